@@ -1,0 +1,71 @@
+namespace Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Message, object? Context);
+
+/// <summary>
+/// The engine's log. Entries are kept (tests read them) and echoed to a sink. Each world has its own
+/// log; the static helpers write to the current world's log, or to a process-wide one when no world
+/// is current.
+/// </summary>
+public sealed class Log
+{
+    static readonly Log fallback = new();
+
+    readonly List<LogEntry> entries = new();
+    readonly object gate = new();
+
+    /// <summary>Where entries are echoed; by default standard error for warnings and errors.</summary>
+    public Action<LogEntry>? Sink { get; set; } = DefaultSink;
+
+    /// <summary>Lowest level echoed by the default sink.</summary>
+    public static LogLevel EchoLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Keep at most this many entries; older ones are dropped first.</summary>
+    public int Capacity { get; set; } = 10_000;
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (gate) return entries.ToArray(); }
+    }
+
+    public static Log Current => World.Current?.Log ?? fallback;
+
+    public void Write(LogLevel level, string message, object? context = null)
+    {
+        var entry = new LogEntry(level, message, context);
+        lock (gate)
+        {
+            if (entries.Count >= Capacity) entries.RemoveRange(0, entries.Count - Capacity + 1);
+            entries.Add(entry);
+        }
+        Sink?.Invoke(entry);
+    }
+
+    public void Clear()
+    {
+        lock (gate) entries.Clear();
+    }
+
+    public bool Contains(LogLevel level, string message)
+    {
+        lock (gate) return entries.Exists(e => e.Level == level && e.Message == message);
+    }
+
+    public static void Info(string message, object? context = null) => Current.Write(LogLevel.Info, message, context);
+    public static void Warning(string message, object? context = null) => Current.Write(LogLevel.Warning, message, context);
+    public static void Error(string message, object? context = null) => Current.Write(LogLevel.Error, message, context);
+
+    static void DefaultSink(LogEntry e)
+    {
+        if (e.Level < EchoLevel) return;
+        string where = e.Context is null ? "" : $" ({e.Context})";
+        Console.Error.WriteLine($"{e.Level.ToString().ToLowerInvariant()}: {e.Message}{where}");
+    }
+}
