@@ -36,6 +36,24 @@ public static class Geometry
         return a + ab * t;
     }
 
+    /// <summary>Squared distance between two cores (segments; a sphere's is a point, both ends equal).</summary>
+    internal static float CoreDistanceSquared(Vec3 a0, Vec3 a1, Vec3 b0, Vec3 b1)
+    {
+        if (a0 == a1) return PointSegmentSquared(a0, b0, b1);
+        if (b0 == b1) return PointSegmentSquared(b0, a0, a1);
+        return ClosestSegmentSegment(a0, a1, b0, b1, out _, out _);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float PointSegmentSquared(Vec3 p, Vec3 a, Vec3 b)
+    {
+        var ab = b - a;
+        var ap = p - a;
+        float len2 = Vec3.Dot(ab, ab);
+        float t = len2 > EPS * EPS ? Math.Clamp(Vec3.Dot(ap, ab) / len2, 0f, 1f) : 0f;
+        return Vec3.DistanceSquared(ap, ab * t);
+    }
+
     /// <summary>Closest points of segments p1-q1 and p2-q2; returns the squared distance.</summary>
     public static float ClosestSegmentSegment(Vec3 p1, Vec3 q1, Vec3 p2, Vec3 q2, out Vec3 c1, out Vec3 c2)
     {
@@ -183,6 +201,9 @@ public static class Geometry
     /// <summary>True when the shapes share at least one point (touching counts).</summary>
     public static bool Overlap(in Shape a, in Shape b)
     {
+        // The common cases of the pair search first: sphere against sphere or capsule.
+        if (a.Kind == ShapeKind.Sphere && b.IsRound) return PointSegmentSquared(a.A, b.A, b.B) <= (a.Radius + b.Radius) * (a.Radius + b.Radius);
+        if (b.Kind == ShapeKind.Sphere && a.IsRound) return PointSegmentSquared(b.A, a.A, a.B) <= (a.Radius + b.Radius) * (a.Radius + b.Radius);
         if (a.IsRound)
         {
             switch (b.Kind)
@@ -391,7 +412,7 @@ public static class Geometry
         var bestAxis = Vec3.UnitY;
         bool apart = false;
 
-        void Consider(float gap, Vec3 dir, float length, ref float best, ref Vec3 bestAxis, ref bool apart)
+        static void Consider(float gap, Vec3 dir, float length, ref float best, ref Vec3 bestAxis, ref bool apart)
         {
             if (length <= 1e-5f) return;
             float g = gap / length;

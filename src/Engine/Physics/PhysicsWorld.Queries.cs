@@ -1,11 +1,13 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
     int[] queryCandidates = new int[64];
     Collider[] queryResults = new Collider[16];
-
-    static readonly Comparison<Collider> byId = static (x, y) => x.creationIndex.CompareTo(y.creationIndex);
+    int[] resultSlots = new int[16];
 
     bool HitsTriggers(QueryTriggers triggers) =>
         triggers == QueryTriggers.Collide || (triggers == QueryTriggers.UseDefault && QueriesHitTriggers);
@@ -23,6 +25,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!(direction.LengthSquared() > 0f) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         if (layerMask == 0) return false;
+        if (AutoSyncTransforms) SyncTransforms();
         var d = Vec3.Normalize(direction);
         bool hitTriggers = HitsTriggers(triggers);
         float best = maxDistance;
@@ -30,13 +33,19 @@ public sealed partial class PhysicsWorld
         Vec3 bestNormal = default;
         int stamp = ++queryStamp;
 
-        for (int i = 0; i < large.Count; i++) TestRay(large[i]);
+        for (int i = 0; i < large.Count; i++) Test(large[i]);
 
-        if (occupiedMinX <= occupiedMaxX && ClipToOccupied(origin, d, best, out float t0, out float t1))
+        // Walk the cells under the ray; a collider reaches at most its layer's largest half-size
+        // beyond its own cell, so each cell walked brings in the ring of cells that far around it.
+        float reach = 0f;
+        for (int layer = 0; layer < LayerSettings.COUNT; layer++)
+            if (memberCount[layer] > 0 && ((layerMask >> layer) & 1) != 0) reach = MathF.Max(reach, maxExtent[layer]);
+        int ring = (int)MathF.Ceiling(reach * inverseCell);
+        if (occupiedMinX <= occupiedMaxX && ClipToOccupied(origin, d, best, ring, out float t0, out float t1))
         {
             var p = origin + d * t0;
-            int ix = Math.Clamp((int)MathF.Floor(p.X * inverseCell), occupiedMinX, occupiedMaxX);
-            int iz = Math.Clamp((int)MathF.Floor(p.Z * inverseCell), occupiedMinZ, occupiedMaxZ);
+            int ix = Math.Clamp(CellOf(p.X), occupiedMinX - ring, occupiedMaxX + ring);
+            int iz = Math.Clamp(CellOf(p.Z), occupiedMinZ - ring, occupiedMaxZ + ring);
             int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
             float nextX = MathF.Abs(d.X) > 1e-12f ? ((ix + (d.X > 0f ? 1 : 0)) * cellSize - origin.X) / d.X : float.PositiveInfinity;
             float nextZ = MathF.Abs(d.Z) > 1e-12f ? ((iz + (d.Z > 0f ? 1 : 0)) * cellSize - origin.Z) / d.Z : float.PositiveInfinity;
@@ -44,11 +53,20 @@ public sealed partial class PhysicsWorld
             float deltaZ = MathF.Abs(d.Z) > 1e-12f ? cellSize / MathF.Abs(d.Z) : float.PositiveInfinity;
             while (true)
             {
-                if (cellMap.TryGetValue(CellKey(ix, iz), out var cell))
+                var centre = CellAt(ix, iz, null);
+                for (int x = ix - ring; x <= ix + ring; x++)
                 {
-                    // Copy first: testing may refresh a collider and move it between cells.
-                    int n = GatherCell(cell, stamp, 0, ref queryCandidates);
-                    for (int i = 0; i < n; i++) TestCandidate(queryCandidates[i]);
+                    for (int z = iz - ring; z <= iz + ring; z++)
+                    {
+                        var cell = CellAt(x, z, centre);
+                        if (cell is null) continue;
+                        for (int g = 0; g < cell.groupCount; g++)
+                        {
+                            if (((layerMask >> cell.layers[g]) & 1) == 0) continue;
+                            var items = cell.items[g];
+                            for (int i = 0; i < cell.counts[g]; i++) Test(items[i].slot);
+                        }
+                    }
                 }
                 float exit = MathF.Min(nextX, nextZ);
                 if (best <= exit || exit > t1) break;
@@ -56,13 +74,11 @@ public sealed partial class PhysicsWorld
                 {
                     ix += stepX;
                     nextX += deltaX;
-                    if (ix < occupiedMinX || ix > occupiedMaxX) break;
                 }
                 else
                 {
                     iz += stepZ;
                     nextZ += deltaZ;
-                    if (iz < occupiedMinZ || iz > occupiedMaxZ) break;
                 }
             }
         }
@@ -71,22 +87,15 @@ public sealed partial class PhysicsWorld
         hit = new RayHit(origin + d * best, bestNormal, best, colliders[bestSlot]!);
         return true;
 
-        void TestRay(int s)
+        void Test(int s)
         {
             if (marks[s] == stamp) return;
             marks[s] = stamp;
-            TestCandidate(s);
-        }
-
-        void TestCandidate(int s)
-        {
-            var c = colliders[s];
-            if (c is null) return;
-            Refresh(s, force: false);
-            if (((layerMask >> c.owner!.Layer) & 1) == 0) return;
-            if (c.isTrigger && !hitTriggers) return;
+            ref var p = ref proxies[s];
+            if (((layerMask >> p.layer) & 1) == 0) return;
+            if ((p.flags & TRIGGER) != 0 && !hitTriggers) return;
             if (!Geometry.Raycast(shapes[s], origin, d, best, out float dist, out var n)) return;
-            if (dist < best || (dist == best && (bestSlot < 0 || c.creationIndex < colliders[bestSlot]!.creationIndex)))
+            if (dist < best || (dist == best && (bestSlot < 0 || p.id < proxies[bestSlot].id)))
             {
                 best = dist;
                 bestSlot = s;
@@ -102,13 +111,13 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, QueryTriggers triggers, out RayHit hit) =>
         Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
 
-    /// <summary>The part [t0, t1] of the ray, up to <paramref name="maxDistance"/>, over the occupied cells.</summary>
-    bool ClipToOccupied(Vec3 o, Vec3 d, float maxDistance, out float t0, out float t1)
+    /// <summary>The part [t0, t1] of the ray, up to <paramref name="maxDistance"/>, over the occupied cells grown by <paramref name="ring"/>.</summary>
+    bool ClipToOccupied(Vec3 o, Vec3 d, float maxDistance, int ring, out float t0, out float t1)
     {
         t0 = 0f;
         t1 = maxDistance;
-        float minX = occupiedMinX * cellSize, maxX = (occupiedMaxX + 1) * cellSize;
-        float minZ = occupiedMinZ * cellSize, maxZ = (occupiedMaxZ + 1) * cellSize;
+        float minX = (occupiedMinX - ring) * cellSize, maxX = (occupiedMaxX + 1 + ring) * cellSize;
+        float minZ = (occupiedMinZ - ring) * cellSize, maxZ = (occupiedMaxZ + 1 + ring) * cellSize;
         return Clip(o.X, d.X, minX, maxX, ref t0, ref t1) && Clip(o.Z, d.Z, minZ, maxZ, ref t0, ref t1);
 
         static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
@@ -124,10 +133,35 @@ public sealed partial class PhysicsWorld
 
     // ---- sphere overlaps ------------------------------------------------------------------------------
 
-    /// <summary>Every collider touching the sphere whose layer is in the mask, in creation order.</summary>
+    /// <summary>Every collider touching the sphere whose layer is in the mask, in a stable order (see <see cref="OverlapInto"/>).</summary>
     public Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
     {
         int n = OverlapInto(Shape.Sphere(center, radius), layerMask, includeTriggers);
+        return TakeResults(n);
+    }
+
+    /// <summary>
+    /// Writes the colliders touching the sphere into <paramref name="results"/>, in the same stable order
+    /// as <see cref="OverlapSphere"/>, and returns how many were written (at most the buffer's length).
+    /// </summary>
+    public int OverlapSphereNonAlloc(Vec3 center, float radius, Collider[] results, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int n = OverlapInto(Shape.Sphere(center, radius), layerMask, includeTriggers);
+        int written = Math.Min(n, results.Length);
+        CopyResults(queryResults, results, written);
+        return written;
+    }
+
+    /// <summary>Every collider touching <paramref name="shape"/> (any kind), in a stable order.</summary>
+    public Collider[] Overlap(in Shape shape, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
+    {
+        int n = OverlapInto(shape, layerMask, includeTriggers);
+        return TakeResults(n);
+    }
+
+    Collider[] TakeResults(int n)
+    {
         var result = n == 0 ? Array.Empty<Collider>() : new Collider[n];
         Array.Copy(queryResults, result, n);
         Array.Clear(queryResults, 0, n);
@@ -135,67 +169,115 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Writes the colliders touching the sphere into <paramref name="results"/>, in creation order, and
-    /// returns how many were written (at most the buffer's length: the first ones in that order).
+    /// The colliders touching <paramref name="query"/>, into the result buffer. The order is the walk's:
+    /// by layer, then cell by cell, then as each cell lists them; it follows from the world's history
+    /// alone, so a replayed run sees the same order.
     /// </summary>
-    public int OverlapSphereNonAlloc(Vec3 center, float radius, Collider[] results, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        int n = OverlapInto(Shape.Sphere(center, radius), layerMask, includeTriggers);
-        int written = Math.Min(n, results.Length);
-        Array.Copy(queryResults, results, written);
-        Array.Clear(queryResults, 0, n);
-        return written;
-    }
-
-    /// <summary>Every collider touching <paramref name="shape"/> (any kind), in creation order.</summary>
-    public Collider[] Overlap(in Shape shape, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
-    {
-        int n = OverlapInto(shape, layerMask, includeTriggers);
-        var result = n == 0 ? Array.Empty<Collider>() : new Collider[n];
-        Array.Copy(queryResults, result, n);
-        Array.Clear(queryResults, 0, n);
-        return result;
-    }
-
     int OverlapInto(in Shape query, int layerMask, bool includeTriggers)
     {
         if (layerMask == 0) return 0;
-        int candidates = Gather(query.Bounds, ref queryCandidates);
+        if (AutoSyncTransforms) SyncTransforms();
         var box = query.Bounds;
+        int skip = includeTriggers ? 0 : TRIGGER;
+        bool sphere = query.Kind == ShapeKind.Sphere;
+        var centre = query.Center;
+        var half = box.Extents;
+        float reachSelf = query.IsRound ? Vec3.Distance(query.A, query.B) * 0.5f + query.Radius : half.Length();
         int n = 0;
-        for (int i = 0; i < candidates; i++)
+        var near = CellAt(CellOf(centre.X), CellOf(centre.Z), null);
+        for (int layer = 0; layer < LayerSettings.COUNT; layer++)
         {
-            int s = queryCandidates[i];
-            var c = colliders[s];
-            if (c is null) continue;
-            if (c.isTrigger && !includeTriggers) continue;
-            if (((layerMask >> c.owner!.Layer) & 1) == 0) continue;
-            Refresh(s, force: false);
-            if (!proxies[s].bounds.Intersects(box)) continue;
-            if (!Geometry.Overlap(query, shapes[s])) continue;
-            if (n == queryResults.Length) Array.Resize(ref queryResults, queryResults.Length * 2);
-            queryResults[n++] = c;
+            if (memberCount[layer] == 0 || ((layerMask >> layer) & 1) == 0) continue;
+            float reachX = half.X + maxExtent[layer], reachZ = half.Z + maxExtent[layer];
+            int x0 = Math.Max(CellOf(centre.X - reachX), occupiedMinX), x1 = Math.Min(CellOf(centre.X + reachX), occupiedMaxX);
+            int z0 = Math.Max(CellOf(centre.Z - reachZ), occupiedMinZ), z1 = Math.Min(CellOf(centre.Z + reachZ), occupiedMaxZ);
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    var cell = CellAt(x, z, near);
+                    if (cell is null) continue;
+                    int g = cell.Group(layer);
+                    if (g < 0) continue;
+                    var items = cell.items[g];
+                    int count = cell.counts[g];
+                    if (n + count > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + count));
+                    var slots = resultSlots;
+                    for (int i = 0; i < count; i++)
+                    {
+                        ref var e = ref items[i];
+                        var d = e.centre - centre;
+                        float r = e.reach + reachSelf;
+                        bool within = (Vec3.Dot(d, d) <= r * r) & ((e.flags & skip) == 0);
+                        if (sphere && (e.flags & SPHERE) != 0)
+                        {
+                            // Two spheres: the bounding test is the exact one. Written always, kept when within.
+                            slots[n] = e.slot;
+                            n += within ? 1 : 0;
+                        }
+                        else if (within && (sphere && (e.flags & ROUND) != 0
+                            ? Geometry.PointSegmentSquared(centre, e.centre - e.axis, e.centre + e.axis) <= (query.Radius + e.radius) * (query.Radius + e.radius)
+                            : Geometry.Overlap(query, shapes[e.slot])))
+                        {
+                            slots[n++] = e.slot;
+                        }
+                    }
+                }
+            }
         }
-        if (n > 1) queryResults.AsSpan(0, n).Sort(byId);
+        for (int i = 0; i < large.Count; i++)
+        {
+            int s = large[i];
+            ref var p = ref proxies[s];
+            if (((layerMask >> p.layer) & 1) == 0 || (p.flags & skip) != 0 || !Geometry.Overlap(query, shapes[s])) continue;
+            if (n == resultSlots.Length) Array.Resize(ref resultSlots, n * 2);
+            resultSlots[n++] = s;
+        }
+        FillResults(n);
         return n;
     }
 
-    /// <summary>The same query by testing every collider, for checking the spatial hash.</summary>
+    /// <summary>The colliders of the found slots, into the result buffer.</summary>
+    void FillResults(int n)
+    {
+        if (queryResults.Length < n) queryResults = new Collider[Math.Max(n, queryResults.Length * 2)];
+        // Every element is a Collider: write without the covariance check of an object array store.
+        ref var first = ref MemoryMarshal.GetArrayDataReference(queryResults);
+        for (int i = 0; i < n; i++) Unsafe.Add(ref first, i) = colliders[resultSlots[i]]!;
+    }
+
+    static void CopyResults(Collider[] from, Collider[] to, int n)
+    {
+        if (to.GetType() != typeof(Collider[]))
+        {
+            Array.Copy(from, to, n); // an array of a derived type keeps its checks
+            return;
+        }
+        ref var source = ref MemoryMarshal.GetArrayDataReference(from);
+        ref var target = ref MemoryMarshal.GetArrayDataReference(to);
+        for (int i = 0; i < n; i++) Unsafe.Add(ref target, i) = Unsafe.Add(ref source, i);
+    }
+
+    /// <summary>The same sphere query by testing every collider (in slot order), for checking the spatial hash.</summary>
     internal int OverlapSphereBruteForce(Vec3 center, float radius, Collider[] results, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
     {
+        if (AutoSyncTransforms) SyncTransforms();
         var query = Shape.Sphere(center, radius);
+        if (resultSlots.Length < highWater) resultSlots = new int[Math.Max(highWater, resultSlots.Length * 2)];
+        int skip = includeTriggers ? 0 : TRIGGER;
         int n = 0;
-        for (int s = 0; s < highWater && n < results.Length; s++)
+        for (int s = 0; s < highWater; s++)
         {
-            var c = colliders[s];
-            if (c is null) continue;
-            if (c.isTrigger && !includeTriggers) continue;
-            if (((layerMask >> c.owner!.Layer) & 1) == 0) continue;
-            Refresh(s, force: false);
-            if (Geometry.Overlap(query, shapes[s])) results[n++] = c;
+            ref var p = ref proxies[s];
+            if (p.serial == 0 || ((layerMask >> p.layer) & 1) == 0 || (p.flags & skip) != 0) continue;
+            bool touches = (p.flags & ROUND) != 0
+                ? Geometry.PointSegmentSquared(center, p.coreA, p.coreB) <= (radius + p.radius) * (radius + p.radius)
+                : Geometry.Overlap(query, shapes[s]);
+            if (touches) resultSlots[n++] = s;
         }
-        if (n > 1) results.AsSpan(0, n).Sort(byId);
-        return n;
+        FillResults(n);
+        int written = Math.Min(n, results.Length);
+        CopyResults(queryResults, results, written);
+        return written;
     }
 }

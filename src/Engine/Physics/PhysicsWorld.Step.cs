@@ -2,17 +2,6 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    struct PairEvent
-    {
-        public ulong key;
-        public Collider a;
-        public Collider b;
-        public int serialA;
-        public int serialB;
-        public PairKind kind;
-        public Contact contact; // for collisions, as seen from a
-    }
-
     struct Crossing
     {
         public float time;
@@ -21,15 +10,29 @@ public sealed partial class PhysicsWorld
         public int otherSerial;
     }
 
-    PairEvent[] enters = new PairEvent[64];
+    // Pairs touching after the last step, sorted by key; this step's, built sorted; the pairs a
+    // moving body met on its way this step (small, sorted before merging).
+    PairRecord[] touching = new PairRecord[256];
+    int touchingCount;
+    PairRecord[] found = new PairRecord[256];
+    int foundCount;
+    PairRecord[] merged = new PairRecord[256];
+    PairRecord[] swept = new PairRecord[16];
+    int sweptCount;
+    Contact[] contacts = new Contact[16];
+    int contactCount;
+
+    PairRecord[] enters = new PairRecord[64];
     int enterCount;
-    PairEvent[] exits = new PairEvent[64];
+    PairRecord[] exits = new PairRecord[64];
     int exitCount;
+
+    internal long[] prof = new long[4];
+    internal long evs, sortTicks;
     Crossing[] crossings = new Crossing[16];
     int crossingCount;
     int[] sweepCandidates = new int[64];
 
-    static readonly Comparison<PairEvent> byKey = static (x, y) => x.key.CompareTo(y.key);
     static readonly Comparison<Crossing> byTime = static (x, y) =>
     {
         int c = x.time.CompareTo(y.time);
@@ -46,15 +49,22 @@ public sealed partial class PhysicsWorld
         if (bodyScratch.Length < bodyCount) bodyScratch = new Rigidbody[Math.Max(bodyCount, bodyScratch.Length * 2)];
         bodies.CopyTo(bodyScratch);
 
+        sweptCount = 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyMoves(bodyCount);
         SyncTransforms();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt > 0f) MoveBodies(bodyCount, dt);
         Array.Clear(bodyScratch, 0, bodyCount);
-
         FindPairs();
-        CollectExits();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Merge();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        evs += enterCount + exitCount;
         RaiseExits();
         RaiseEnters();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        prof[0] += t1 - t0; prof[1] += t2 - t1; prof[2] += t3 - t2; prof[3] += t4 - t3;
     }
 
     void ApplyMoves(int bodyCount)
@@ -79,6 +89,8 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    bool Live(in PairRecord p) => proxies[p.slotA].serial == p.serialA && proxies[p.slotB].serial == p.serialB;
 
     // ---- moving dynamic bodies ------------------------------------------------------------------------
 
@@ -134,7 +146,7 @@ public sealed partial class PhysicsWorld
             var bounds = proxies[slot].bounds;
             int meets = Layers.CollisionMask(proxies[slot].layer);
             int bodyId = proxies[slot].bodyId;
-            int n = Gather(bounds.Encapsulate(bounds.Translated(motion)), ref sweepCandidates);
+            int n = Gather(bounds.Encapsulate(bounds.Translated(motion)), meets, ref sweepCandidates);
             for (int i = 0; i < n; i++)
             {
                 int o = sweepCandidates[i];
@@ -166,44 +178,38 @@ public sealed partial class PhysicsWorld
 
         if (crossingCount > 1) crossings.AsSpan(0, crossingCount).Sort(byTime);
         var startVelocity = b.Velocity;
-        for (int i = 0; i < crossingCount; i++)
+        bool stopped = false;
+        for (int i = 0; i < crossingCount && !stopped; i++)
         {
             var x = crossings[i];
-            crossings[i] = default;
             if (x.time > solidTime) break;
             if (!Moving(b)) return;
             if (x.self.slot < 0 || x.other.slot < 0 || x.other.serial != x.otherSerial) continue;
-            ulong key = Pair.Key(x.self.creationIndex, x.other.creationIndex);
-            int found = pairs.Find(key);
-            if (found >= 0 && pairs[found].Live && pairs[found].kind == PairKind.Trigger) continue; // inside already, or met this step
+            if (AlreadyTouching(x.self, x.other, PairKind.Trigger)) continue;
             PlaceBody(b, start + motion * x.time);
-            ref var p = ref Touch(found, key, x.self, x.other, PairKind.Trigger);
-            var ev = new PairEvent { key = key, a = p.a, b = p.b, serialA = p.serialA, serialB = p.serialB, kind = PairKind.Trigger };
+            var record = Met(x.self, x.other, PairKind.Trigger);
             int version = node.PoseVersion;
-            Raise(ev, enter: true);
+            Raise(record, enter: true, null);
             if (!Moving(b)) return;
-            if (node.PoseVersion != version || b.Velocity != startVelocity) return;
+            // A handler that moved the body or changed its velocity has taken it over.
+            stopped = node.PoseVersion != version || b.Velocity != startVelocity;
         }
-        for (int i = 0; i < crossingCount; i++) crossings[i] = default;
+        Array.Clear(crossings, 0, crossingCount);
+        if (stopped) return;
 
         if (solidOther is null)
         {
             PlaceBody(b, start + motion);
             return;
         }
-        float stop = MathF.Max(0f, solidTime - SKIN / length);
-        PlaceBody(b, start + motion * stop);
-        if (solidSelf!.slot < 0 || solidOther.slot < 0) return;
-        ulong solidKey = Pair.Key(solidSelf.creationIndex, solidOther.creationIndex);
-        int existing = pairs.Find(solidKey);
-        if (existing >= 0 && pairs[existing].Live && pairs[existing].kind == PairKind.Collision) return;
-        ref var sp = ref Touch(existing, solidKey, solidSelf, solidOther, PairKind.Collision);
-        // The hit's normal points out of the solid met, towards the body.
-        bool selfFirst = sp.a == solidSelf;
-        var contact = selfFirst
+        PlaceBody(b, start + motion * MathF.Max(0f, solidTime - SKIN / length));
+        if (solidSelf!.slot < 0 || solidOther.slot < 0 || AlreadyTouching(solidSelf, solidOther, PairKind.Collision)) return;
+        var met = Met(solidSelf, solidOther, PairKind.Collision);
+        // The hit's normal points out of the solid met, towards the body: as a's contact when the body is a.
+        var contact = met.slotA == solidSelf.slot
             ? new Contact(solidHit.Point, solidHit.Normal, 0f)
             : new Contact(solidHit.Point, -solidHit.Normal, 0f);
-        Raise(new PairEvent { key = solidKey, a = sp.a, b = sp.b, serialA = sp.serialA, serialB = sp.serialB, kind = PairKind.Collision, contact = contact }, enter: true);
+        Raise(met, enter: true, contact);
     }
 
     void PlaceBody(Rigidbody b, Vec3 position)
@@ -214,187 +220,425 @@ public sealed partial class PhysicsWorld
         BodyPlaced(b);
     }
 
-    /// <summary>Marks the pair as touching in this step, (re)starting it when it is new or stale.</summary>
-    ref Pair Touch(int found, ulong key, Collider x, Collider y, PairKind kind)
+    /// <summary>Touching at the end of the last step (and still the same registrations), or met already in this one.</summary>
+    bool AlreadyTouching(Collider x, Collider y, PairKind kind)
     {
-        var (a, b) = x.creationIndex < y.creationIndex ? (x, y) : (y, x);
-        ref var p = ref found >= 0 ? ref pairs[found] : ref pairs.Add(key);
-        p.a = a;
-        p.b = b;
-        p.serialA = a.serial;
-        p.serialB = b.serial;
-        p.kind = kind;
-        p.lastStep = stepIndex;
-        return ref p;
+        ulong key = PairRecord.Key(x.creationIndex, y.creationIndex);
+        int lo = 0, hi = touchingCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            ulong k = touching[mid].key;
+            if (k < key) lo = mid + 1;
+            else if (k > key) hi = mid - 1;
+            else
+            {
+                if (Live(touching[mid]) && touching[mid].kind == kind) return true;
+                break;
+            }
+        }
+        for (int i = 0; i < sweptCount; i++)
+            if (swept[i].key == key && Live(swept[i]) && swept[i].kind == kind) return true;
+        return false;
     }
 
-    /// <summary>Slots of colliders whose cells meet <paramref name="box"/>, each once, plus the large ones.</summary>
-    int Gather(in Aabb box, ref int[] into)
+    /// <summary>Records a pair met during a body's motion; it counts as touching in this step.</summary>
+    PairRecord Met(Collider x, Collider y, PairKind kind)
     {
-        int stamp = ++queryStamp;
+        var (a, b) = x.creationIndex < y.creationIndex ? (x, y) : (y, x);
+        var record = new PairRecord
+        {
+            key = PairRecord.Key(a.creationIndex, b.creationIndex),
+            slotA = a.slot,
+            slotB = b.slot,
+            serialA = a.serial,
+            serialB = b.serial,
+            kind = kind,
+            contact = -1,
+        };
+        if (sweptCount == swept.Length) Array.Resize(ref swept, swept.Length * 2);
+        swept[sweptCount++] = record;
+        return record;
+    }
+
+    /// <summary>
+    /// Slots of every collider, on a layer of <paramref name="layerMask"/>, whose bounds may meet
+    /// <paramref name="box"/> (plus the large ones): the cells around the box, widened by each layer's
+    /// largest half-size.
+    /// </summary>
+    int Gather(in Aabb box, int layerMask, ref int[] into)
+    {
         int n = 0;
         if (box.IsFinite)
         {
-            CellRange(box, out int x0, out int z0, out int x1, out int z1);
-            x0 = Math.Max(x0, occupiedMinX);
-            z0 = Math.Max(z0, occupiedMinZ);
-            x1 = Math.Min(x1, occupiedMaxX);
-            z1 = Math.Min(z1, occupiedMaxZ);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > cells.Count)
+            var c = box.Center;
+            var half = box.Extents;
+            for (int layer = 0; layer < LayerSettings.COUNT; layer++)
             {
-                foreach (var cell in cells)
-                    if (cell.x >= x0 && cell.x <= x1 && cell.z >= z0 && cell.z <= z1) n = GatherCell(cell, stamp, n, ref into);
-            }
-            else
-            {
+                if (memberCount[layer] == 0 || ((layerMask >> layer) & 1) == 0) continue;
+                float reachX = half.X + maxExtent[layer], reachZ = half.Z + maxExtent[layer];
+                int x0 = Math.Max(CellOf(c.X - reachX), occupiedMinX), x1 = Math.Min(CellOf(c.X + reachX), occupiedMaxX);
+                int z0 = Math.Max(CellOf(c.Z - reachZ), occupiedMinZ), z1 = Math.Min(CellOf(c.Z + reachZ), occupiedMaxZ);
+                if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > cells.Count)
+                {
+                    foreach (var cell in cells)
+                        if (cell.x >= x0 && cell.x <= x1 && cell.z >= z0 && cell.z <= z1) n = GatherGroup(cell, layer, n, ref into);
+                    continue;
+                }
+                var near = CellAt(CellOf(c.X), CellOf(c.Z), null);
                 for (int x = x0; x <= x1; x++)
+                {
                     for (int z = z0; z <= z1; z++)
-                        if (cellMap.TryGetValue(CellKey(x, z), out var cell)) n = GatherCell(cell, stamp, n, ref into);
+                    {
+                        var cell = CellAt(x, z, near);
+                        if (cell is not null) n = GatherGroup(cell, layer, n, ref into);
+                    }
+                }
             }
         }
         else
         {
-            foreach (var cell in cells) n = GatherCell(cell, stamp, n, ref into);
+            for (int layer = 0; layer < LayerSettings.COUNT; layer++)
+            {
+                if (((layerMask >> layer) & 1) == 0) continue;
+                if (n + memberCount[layer] > into.Length) Array.Resize(ref into, Math.Max(into.Length * 2, n + memberCount[layer]));
+                for (int i = 0; i < memberCount[layer]; i++) into[n++] = members[layer][i];
+            }
         }
         for (int i = 0; i < large.Count; i++)
         {
+            if (((layerMask >> proxies[large[i]].layer) & 1) == 0) continue;
             if (n == into.Length) Array.Resize(ref into, into.Length * 2);
             into[n++] = large[i];
         }
         return n;
     }
 
-    int GatherCell(Cell cell, int stamp, int n, ref int[] into)
+    static int GatherGroup(Cell cell, int layer, int n, ref int[] into)
     {
-        for (int g = 0; g < cell.groupCount; g++)
-        {
-            var list = cell.items[g];
-            int count = cell.counts[g];
-            for (int i = 0; i < count; i++)
-            {
-                int s = list[i];
-                if (marks[s] == stamp) continue;
-                marks[s] = stamp;
-                if (n == into.Length) Array.Resize(ref into, into.Length * 2);
-                into[n++] = s;
-            }
-        }
-        return n;
+        int g = cell.Group(layer);
+        if (g < 0) return n;
+        int count = cell.counts[g];
+        if (n + count > into.Length) Array.Resize(ref into, Math.Max(into.Length * 2, n + count));
+        var items = cell.items[g];
+        for (int i = 0; i < count; i++) into[n + i] = items[i].slot;
+        return n + count;
     }
 
     // ---- finding touching pairs ---------------------------------------------------------------------
 
+    /// <summary>
+    /// Every pair touching now. For two layers that meet, the colliders of the smaller layer each look
+    /// through the cells around them, as far as their half-size plus the other layer's largest; within a
+    /// layer each looks twice that layer's largest half-size far and keeps the partners of higher id.
+    /// Every collider sits in one cell, so each pair is met once. The pairs are then sorted by key.
+    /// </summary>
     void FindPairs()
     {
-        enterCount = 0;
-        for (int c = 0; c < cells.Count; c++)
+        foundCount = 0;
+        contactCount = 0;
+        for (int l1 = 0; l1 < LayerSettings.COUNT; l1++)
         {
-            var cell = cells[c];
-            if (cell.bodyCount == 0) continue;
-            int groups = cell.groupCount;
-            for (int g1 = 0; g1 < groups; g1++)
+            if (memberCount[l1] == 0) continue;
+            int meets = Layers.CollisionMask(l1);
+            for (int l2 = l1; l2 < LayerSettings.COUNT; l2++)
             {
-                var items1 = cell.items[g1];
-                int n1 = cell.counts[g1];
-                int meets = Layers.CollisionMask(cell.layers[g1]);
-                for (int g2 = g1; g2 < groups; g2++)
+                if (memberCount[l2] == 0 || ((meets >> l2) & 1) == 0) continue;
+                if (l1 == l2) PairsWithin(l1);
+                else if (memberCount[l1] <= memberCount[l2]) PairsAcross(l1, l2);
+                else PairsAcross(l2, l1);
+            }
+        }
+        for (int i = 0; i < large.Count; i++)
+        {
+            int l = large[i];
+            int meets = Layers.CollisionMask(proxies[l].layer);
+            for (int layer = 0; layer < LayerSettings.COUNT; layer++)
+            {
+                if (((meets >> layer) & 1) == 0) continue;
+                var list = members[layer];
+                for (int m = 0; m < memberCount[layer]; m++) TestPair(l, list[m]);
+            }
+            for (int j = i + 1; j < large.Count; j++)
+                if (((meets >> proxies[large[j]].layer) & 1) != 0) TestPair(l, large[j]);
+        }
+        long ts = System.Diagnostics.Stopwatch.GetTimestamp();
+        SortFound();
+        sortTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ts;
+    }
+
+    void PairsWithin(int layer)
+    {
+        var list = members[layer];
+        int count = memberCount[layer];
+        float reach = 2f * maxExtent[layer];
+        for (int m = 0; m < count; m++)
+        {
+            ref var ra = ref regs[list[m]];
+            var near = ra.cell!;
+            var self = near.items[near.Group(layer)][ra.item];
+            int x0 = CellOf(self.centre.X - reach), x1 = CellOf(self.centre.X + reach);
+            int z0 = CellOf(self.centre.Z - reach), z1 = CellOf(self.centre.Z + reach);
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
                 {
-                    if (((meets >> cell.layers[g2]) & 1) == 0) continue;
-                    var items2 = cell.items[g2];
-                    int n2 = cell.counts[g2];
-                    for (int i = 0; i < n1; i++)
+                    var cell = CellAt(x, z, near);
+                    if (cell is null) continue;
+                    int g = cell.Group(layer);
+                    if (g < 0) continue;
+                    var items = cell.items[g];
+                    int n = cell.counts[g];
+                    for (int i = 0; i < n; i++)
                     {
-                        int a = items1[i];
-                        for (int j = g1 == g2 ? i + 1 : 0; j < n2; j++)
-                        {
-                            int b = items2[j];
-                            ref var pa = ref proxies[a];
-                            ref var pb = ref proxies[b];
-                            if (((pa.flags | pb.flags) & BODY) == 0) continue;
-                            // Each pair is handled once: in the first cell the two share.
-                            if (Math.Max(pa.x0, pb.x0) != cell.x || Math.Max(pa.z0, pb.z0) != cell.z) continue;
-                            TestPair(a, b);
-                        }
+                        ref var e = ref items[i];
+                        if (e.id > self.id) TestEntries(self, e);
                     }
                 }
             }
         }
-        for (int li = 0; li < large.Count; li++)
+    }
+
+    void PairsAcross(int from, int into)
+    {
+        var list = members[from];
+        int count = memberCount[from];
+        float other = maxExtent[into];
+        for (int m = 0; m < count; m++)
         {
-            int l = large[li];
-            int meets = Layers.CollisionMask(proxies[l].layer);
-            for (int s = 0; s < highWater; s++)
+            int a = list[m];
+            ref var ra = ref regs[a];
+            var near = ra.cell!;
+            var self = near.items[near.Group(from)][ra.item];
+            var half = proxies[a].bounds.Extents;
+            int x0 = CellOf(self.centre.X - half.X - other), x1 = CellOf(self.centre.X + half.X + other);
+            int z0 = CellOf(self.centre.Z - half.Z - other), z1 = CellOf(self.centre.Z + half.Z + other);
+            for (int x = x0; x <= x1; x++)
             {
-                if (s == l || colliders[s] is null) continue;
-                if (regs[s].large && s < l) continue;
-                if (((meets >> proxies[s].layer) & 1) == 0) continue;
-                if (((proxies[l].flags | proxies[s].flags) & BODY) == 0) continue;
-                TestPair(l, s);
+                for (int z = z0; z <= z1; z++)
+                {
+                    var cell = CellAt(x, z, near);
+                    if (cell is null) continue;
+                    int g = cell.Group(into);
+                    if (g < 0) continue;
+                    var items = cell.items[g];
+                    int n = cell.counts[g];
+                    for (int i = 0; i < n; i++) TestEntries(self, items[i]);
+                }
             }
         }
     }
 
+    /// <summary>
+    /// Tests two listed colliders. Trigger pairs of spheres and capsules are settled from the entries
+    /// alone; anything else goes on to <see cref="TestPair"/>.
+    /// </summary>
+    void TestEntries(in Entry a, in Entry b)
+    {
+        int flags = a.flags | b.flags;
+        if ((flags & BODY) == 0 || (a.bodyId != 0 && a.bodyId == b.bodyId)) return;
+        var d = a.centre - b.centre;
+        float reach = a.reach + b.reach + CONTACT_OFFSET;
+        if (Vec3.Dot(d, d) > reach * reach) return;
+        if ((flags & TRIGGER) == 0 || (a.flags & b.flags & ROUND) == 0)
+        {
+            TestPair(a.slot, b.slot);
+            return;
+        }
+        float r = a.radius + b.radius;
+        if (Geometry.CoreDistanceSquared(a.centre - a.axis, a.centre + a.axis, b.centre - b.axis, b.centre + b.axis) > r * r) return;
+        bool aFirst = a.id < b.id;
+        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[foundCount++] = new PairRecord
+        {
+            key = aFirst ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id,
+            slotA = aFirst ? a.slot : b.slot,
+            slotB = aFirst ? b.slot : a.slot,
+            serialA = aFirst ? a.serial : b.serial,
+            serialB = aFirst ? b.serial : a.serial,
+            kind = PairKind.Trigger,
+            contact = -1,
+        };
+    }
+
+    /// <summary>Tests slots a and b and records them (lower id first) when they touch.</summary>
     void TestPair(int a, int b)
     {
         ref var pa = ref proxies[a];
         ref var pb = ref proxies[b];
-        if (pa.bodyId != 0 && pa.bodyId == pb.bodyId) return;
         int flags = pa.flags | pb.flags;
+        if ((flags & BODY) == 0) return;
+        if (pa.bodyId != 0 && pa.bodyId == pb.bodyId) return;
         bool trigger = (flags & TRIGGER) != 0;
         if (!trigger && (flags & DYNAMIC) == 0) return;
         float pad = trigger ? 0f : CONTACT_OFFSET;
-        var ba = pa.bounds;
-        var bb = pb.bounds;
-        if (ba.Min.X > bb.Max.X + pad || bb.Min.X > ba.Max.X + pad || ba.Min.Y > bb.Max.Y + pad || bb.Min.Y > ba.Max.Y + pad
-            || ba.Min.Z > bb.Max.Z + pad || bb.Min.Z > ba.Max.Z + pad) return;
-
-        var ca = colliders[a]!;
-        var cb = colliders[b]!;
-        if (cb.creationIndex < ca.creationIndex)
+        bool apart = (pa.bounds.Min.X > pb.bounds.Max.X + pad) | (pb.bounds.Min.X > pa.bounds.Max.X + pad)
+            | (pa.bounds.Min.Z > pb.bounds.Max.Z + pad) | (pb.bounds.Min.Z > pa.bounds.Max.Z + pad)
+            | (pa.bounds.Min.Y > pb.bounds.Max.Y + pad) | (pb.bounds.Min.Y > pa.bounds.Max.Y + pad);
+        if (apart) return;
+        if (pb.id < pa.id)
         {
-            (a, b) = (b, a);
-            (ca, cb) = (cb, ca);
+            TestOrdered(b, a, trigger);
+            return;
         }
-        Contact contact = default;
+        TestOrdered(a, b, trigger);
+    }
+
+    void TestOrdered(int a, int b, bool trigger)
+    {
+        int contact = -1;
         if (trigger)
         {
-            if (!Geometry.Overlap(shapes[a], shapes[b])) return;
+            ref var ra = ref proxies[a];
+            ref var rb = ref proxies[b];
+            if ((ra.flags & rb.flags & ROUND) != 0)
+            {
+                float r = ra.radius + rb.radius;
+                if (Geometry.CoreDistanceSquared(ra.coreA, ra.coreB, rb.coreA, rb.coreB) > r * r) return;
+            }
+            else if (!Geometry.Overlap(shapes[a], shapes[b])) return;
         }
         else
         {
-            contact = Geometry.Collide(shapes[a], shapes[b]);
-            if (contact.Separation > CONTACT_OFFSET) return;
+            var c = Geometry.Collide(shapes[a], shapes[b]);
+            if (c.Separation > CONTACT_OFFSET) return;
+            if (contactCount == contacts.Length) Array.Resize(ref contacts, contacts.Length * 2);
+            contact = contactCount;
+            contacts[contactCount++] = c;
         }
-        var kind = trigger ? PairKind.Trigger : PairKind.Collision;
-        ulong key = Pair.Key(ca.creationIndex, cb.creationIndex);
-        int found = pairs.Find(key);
-        if (found >= 0)
+        ref var pa = ref proxies[a];
+        ref var pb = ref proxies[b];
+        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[foundCount++] = new PairRecord
         {
-            ref var p = ref pairs[found];
-            if (p.Live && p.kind == kind)
-            {
-                p.lastStep = stepIndex;
-                return;
-            }
-        }
-        ref var fresh = ref Touch(found, key, ca, cb, kind);
-        if (enterCount == enters.Length) Array.Resize(ref enters, enters.Length * 2);
-        enters[enterCount++] = new PairEvent { key = key, a = ca, b = cb, serialA = fresh.serialA, serialB = fresh.serialB, kind = kind, contact = contact };
+            key = ((ulong)(uint)pa.id << 32) | (uint)pb.id,
+            slotA = a,
+            slotB = b,
+            serialA = pa.serial,
+            serialB = pb.serial,
+            kind = trigger ? PairKind.Trigger : PairKind.Collision,
+            contact = contact,
+        };
     }
 
-    void CollectExits()
+    ulong[] sortKeys = new ulong[256], sortKeysSpare = new ulong[256];
+    int[] sortIndex = new int[256], sortIndexSpare = new int[256];
+    readonly int[] histogram = new int[256];
+
+    /// <summary>Least-significant-digit radix sort of the found pairs by key, a byte at a time,
+    /// skipping the bytes every key shares.</summary>
+    void SortFound()
     {
-        exitCount = 0;
-        for (int i = pairs.Count - 1; i >= 0; i--)
+        int n = foundCount;
+        if (n < 2) return;
+        if (sortKeys.Length < n)
         {
-            ref var p = ref pairs[i];
-            if (p.lastStep == stepIndex) continue;
-            if (p.Live)
+            int size = Math.Max(n, sortKeys.Length * 2);
+            sortKeys = new ulong[size];
+            sortKeysSpare = new ulong[size];
+            sortIndex = new int[size];
+            sortIndexSpare = new int[size];
+        }
+        ulong any = 0, all = ulong.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            ulong k = found[i].key;
+            sortKeys[i] = k;
+            sortIndex[i] = i;
+            any |= k;
+            all &= k;
+        }
+        ulong varying = any ^ all;
+        var keys = sortKeys;
+        var index = sortIndex;
+        var keysOut = sortKeysSpare;
+        var indexOut = sortIndexSpare;
+        for (int shift = 0; shift < 64; shift += 8)
+        {
+            if (((varying >> shift) & 0xFF) == 0) continue;
+            Array.Clear(histogram);
+            for (int i = 0; i < n; i++) histogram[(int)((keys[i] >> shift) & 0xFF)]++;
+            int sum = 0;
+            for (int d = 0; d < 256; d++)
             {
-                if (exitCount == exits.Length) Array.Resize(ref exits, exits.Length * 2);
-                exits[exitCount++] = new PairEvent { key = p.key, a = p.a, b = p.b, serialA = p.serialA, serialB = p.serialB, kind = p.kind };
+                int c = histogram[d];
+                histogram[d] = sum;
+                sum += c;
             }
-            pairs.RemoveAt(i);
+            for (int i = 0; i < n; i++)
+            {
+                int d = (int)((keys[i] >> shift) & 0xFF);
+                int at = histogram[d]++;
+                keysOut[at] = keys[i];
+                indexOut[at] = index[i];
+            }
+            (keys, keysOut) = (keysOut, keys);
+            (index, indexOut) = (indexOut, index);
+        }
+        if (merged.Length < n) merged = new PairRecord[Math.Max(n, merged.Length * 2)];
+        for (int i = 0; i < n; i++) merged[i] = found[index[i]];
+        (found, merged) = (merged, found);
+    }
+
+    /// <summary>
+    /// Compares this step's pairs with the last step's: new ones enter, vanished ones exit, except that a
+    /// pair whose collider left physics in between vanishes silently. Pairs a moving body met on its
+    /// way have had their enter already; they count as touching until the next step.
+    /// </summary>
+    void Merge()
+    {
+        if (sweptCount > 1) SortByKey(swept, sweptCount);
+        int total = touchingCount + foundCount + sweptCount;
+        if (merged.Length < total) merged = new PairRecord[Math.Max(total, merged.Length * 2)];
+        if (enters.Length < foundCount) enters = new PairRecord[Math.Max(foundCount, enters.Length * 2)];
+        if (exits.Length < touchingCount) exits = new PairRecord[Math.Max(touchingCount, exits.Length * 2)];
+        int i = 0, j = 0, k = 0, n = 0;
+        enterCount = exitCount = 0;
+        while (i < touchingCount || j < foundCount || k < sweptCount)
+        {
+            ulong key = ulong.MaxValue;
+            if (i < touchingCount) key = touching[i].key;
+            if (j < foundCount && found[j].key < key) key = found[j].key;
+            if (k < sweptCount && swept[k].key < key) key = swept[k].key;
+            bool hasOld = i < touchingCount && touching[i].key == key;
+            bool hasNew = j < foundCount && found[j].key == key;
+            bool hasMet = k < sweptCount && swept[k].key == key;
+            if (hasNew)
+            {
+                ref var f = ref found[j];
+                bool continuing = (hasMet && swept[k].SameAs(f)) || (hasOld && touching[i].SameAs(f));
+                if (!continuing) enters[enterCount++] = f;
+                merged[n++] = f;
+            }
+            else if (hasMet)
+            {
+                merged[n++] = swept[k];
+            }
+            else if (Live(touching[i]))
+            {
+                exits[exitCount++] = touching[i];
+            }
+            if (hasOld) i++;
+            if (hasNew) j++;
+            if (hasMet) k++;
+        }
+        (touching, merged) = (merged, touching);
+        touchingCount = n;
+        sweptCount = 0;
+    }
+
+    static void SortByKey(PairRecord[] items, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].key > item.key)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
         }
     }
 
@@ -402,53 +646,51 @@ public sealed partial class PhysicsWorld
 
     void RaiseExits()
     {
-        if (exitCount > 1) exits.AsSpan(0, exitCount).Sort(byKey);
         for (int i = 0; i < exitCount; i++)
-        {
-            var ev = exits[i];
-            exits[i] = default;
-            if (ev.kind == PairKind.Trigger) Raise(ev, enter: false);
-        }
+            if (exits[i].kind == PairKind.Trigger) Raise(exits[i], enter: false, null);
         exitCount = 0;
     }
 
     void RaiseEnters()
     {
-        if (enterCount > 1) enters.AsSpan(0, enterCount).Sort(byKey);
         for (int i = 0; i < enterCount; i++)
         {
             var ev = enters[i];
-            enters[i] = default;
-            Raise(ev, enter: true);
+            Raise(ev, enter: true, ev.contact >= 0 ? contacts[ev.contact] : null);
         }
         enterCount = 0;
     }
 
-    static bool Holds(Collider c, int serial) => c.slot >= 0 && c.serial == serial;
+    Collider? Holder(int slot, int serial) => proxies[slot].serial == serial ? colliders[slot] : null;
 
     /// <summary>
     /// Tells both sides (each collider's node, and its body's node when that is another node). A side
     /// whose collider has left physics, or whose node was deactivated by an earlier handler, is skipped.
     /// </summary>
-    void Raise(in PairEvent ev, bool enter)
+    void Raise(in PairRecord ev, bool enter, Contact? contact)
     {
-        if (!Holds(ev.a, ev.serialA) || !Holds(ev.b, ev.serialB)) return;
+        var a = Holder(ev.slotA, ev.serialA);
+        var b = Holder(ev.slotB, ev.serialB);
+        if (a is null || b is null) return;
+        int serialA = ev.serialA, serialB = ev.serialB;
         if (ev.kind == PairKind.Trigger)
         {
-            Tell(ev.a, ev.serialA, ev.b, enter);
-            Tell(ev.b, ev.serialB, ev.a, enter);
+            Tell(a, serialA, b, enter);
+            Tell(b, serialB, a, enter);
             return;
         }
-        var c = ev.contact;
-        var va = DynamicVelocity(ev.a);
-        var vb = DynamicVelocity(ev.b);
-        var forA = new Collision(ev.a, ev.b, new ContactPoint(c.Point, c.Normal, c.Separation, ev.a, ev.b), va - vb);
-        var forB = new Collision(ev.b, ev.a, new ContactPoint(c.Point + c.Normal * c.Separation, -c.Normal, c.Separation, ev.b, ev.a), vb - va);
-        TellCollision(ev.a, ev.serialA, forA);
-        TellCollision(ev.b, ev.serialB, forB);
+        var c = contact ?? default;
+        var va = DynamicVelocity(a);
+        var vb = DynamicVelocity(b);
+        var forA = new Collision(a, b, new ContactPoint(c.Point, c.Normal, c.Separation, a, b), va - vb);
+        var forB = new Collision(b, a, new ContactPoint(c.Point + c.Normal * c.Separation, -c.Normal, c.Separation, b, a), vb - va);
+        TellCollision(a, serialA, forA);
+        TellCollision(b, serialB, forB);
     }
 
     static Vec3 DynamicVelocity(Collider c) => c.body is { isKinematic: false } b ? b.Velocity : Vec3.Zero;
+
+    static bool Holds(Collider c, int serial) => c.slot >= 0 && c.serial == serial;
 
     static void Tell(Collider self, int serial, Collider other, bool enter)
     {

@@ -2,10 +2,11 @@ namespace Engine.Physics;
 
 /// <summary>
 /// The world's physics space, stepped once per fixed step: dynamic bodies move, then trigger and
-/// collision events are raised. Colliders live in a uniform spatial hash on the ground plane (cells of
-/// <see cref="CellSize"/> keyed by packed x and z), entered with a small margin so a collider that moves
-/// a little keeps its cells; anything spanning too many cells (planes, the floor) is kept in a short
-/// list of its own that everything is tested against.
+/// collision events are raised. Colliders live in a uniform spatial hash on the ground plane: cells of
+/// <see cref="CellSize"/> keyed by their packed x and z, each collider in the one cell that holds the
+/// centre of its bounds, grouped there by layer. A search widens by the largest half-size of the layer
+/// it looks into, so nothing is entered twice. Colliders bigger than a few cells (planes, the floor,
+/// long walls) are kept in a short list that everything is tested against.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -14,101 +15,196 @@ public sealed partial class PhysicsWorld
 
     // A dynamic body stops this far short of the solid it meets.
     const float SKIN = 0.001f;
-    const float MARGIN = 0.25f;
-    const int LARGE_CELLS = 256;
+    // A collider wider than this many cells, each side of its centre, goes to the large list.
+    const float LARGE_CELLS = 2f;
 
     const int BODY = 1;
     const int TRIGGER = 2;
     const int DYNAMIC = 4;
+    const int ROUND = 8;
+    const int SPHERE = 16; // the bounding sphere is the shape itself
 
+    // What the pair search reads for every candidate, kept compact and apart from the objects.
     struct Proxy
     {
         public Aabb bounds;
+        public int id;
+        public int serial; // 0 while the slot is free
         public int layer;
         public int flags;
         public int bodyId;
-        public int x0;
-        public int z0;
+        // Spheres and capsules also keep their core here, so most tests never leave this array.
+        public Vec3 coreA;
+        public Vec3 coreB;
+        public float radius;
     }
 
     struct Registration
     {
-        public int x1;
-        public int z1;
+        public Cell? cell;
         public int layer;
-        public float fatMinX, fatMinZ, fatMaxX, fatMaxZ;
+        public int item;        // index in its cell's group
+        public int memberIndex; // index in its layer's member list
         public bool large;
-        public bool hasBody;
         public bool inSpace;
+    }
+
+    /// <summary>
+    /// A collider as its cell lists it: enough to reject it, and to test a sphere or capsule exactly,
+    /// without leaving the cell's array.
+    /// </summary>
+    struct Entry
+    {
+        public int slot;
+        public int id;
+        public int serial;
+        public int flags;
+        public int bodyId;
+        public Vec3 centre;  // of the bounding sphere; for a sphere or capsule, the middle of its core
+        public Vec3 axis;    // half the core: the core runs from centre - axis to centre + axis
+        public float radius; // of the sphere or capsule
+        public float reach;  // radius of the bounding sphere
+    }
+
+    /// <summary>
+    /// Spare entry arrays by size (powers of two from 8). A group that outgrows its array swaps it for
+    /// a bigger spare, and one that shrinks to a quarter gives its array back for a smaller one, so
+    /// with a steady population the arrays go round instead of being made anew.
+    /// </summary>
+    sealed class EntryPool
+    {
+        const int SIZES = 24;
+        readonly Entry[][][] spare = new Entry[SIZES][][];
+        readonly int[] count = new int[SIZES];
+
+        static int SizeClass(int length) => System.Numerics.BitOperations.Log2((uint)length) - 3;
+
+        public Entry[] Take(int atLeast)
+        {
+            int length = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(8, atLeast));
+            int k = SizeClass(length);
+            if (count[k] > 0)
+            {
+                var a = spare[k][--count[k]];
+                spare[k][count[k]] = null!;
+                return a;
+            }
+            return new Entry[length];
+        }
+
+        /// <summary>A spare array of exactly <paramref name="length"/> (a power of two), if there is one.</summary>
+        public Entry[]? TakeSpare(int length)
+        {
+            int k = SizeClass(length);
+            if (k < 0 || count[k] == 0) return null;
+            var a = spare[k][--count[k]];
+            spare[k][count[k]] = null!;
+            return a;
+        }
+
+        public void Give(Entry[] array)
+        {
+            if (array.Length < 8 || (array.Length & (array.Length - 1)) != 0) return;
+            int k = SizeClass(array.Length);
+            if (k >= SIZES) return;
+            var list = spare[k] ??= new Entry[4][];
+            if (count[k] == list.Length) Array.Resize(ref spare[k], list.Length * 2);
+            spare[k][count[k]++] = array;
+        }
     }
 
     sealed class Cell
     {
         public readonly int x;
         public readonly int z;
-        public int bodyCount;
+        // The 5 x 5 block around this cell (this one in the middle), linked as cells appear.
+        public readonly Cell?[] around = new Cell?[25];
         public int groupCount;
         public int[] layers = new int[2];
-        public int[][] items = { new int[4], new int[4] };
+        public Entry[][] items = new Entry[2][];
         public int[] counts = new int[2];
+        readonly EntryPool pool;
 
-        public Cell(int x, int z)
+        public Cell(int x, int z, EntryPool pool)
         {
             this.x = x;
             this.z = z;
+            this.pool = pool;
+            around[12] = this;
         }
 
-        public void Add(int slot, int layer)
+        public int Group(int layer)
         {
-            int g = 0;
-            while (g < groupCount && layers[g] != layer) g++;
-            if (g == groupCount)
+            for (int g = 0; g < groupCount; g++)
+                if (layers[g] == layer) return g;
+            return -1;
+        }
+
+        public int Add(int layer, in Entry entry)
+        {
+            int g = Group(layer);
+            if (g < 0)
             {
+                g = groupCount;
                 if (g == layers.Length)
                 {
                     Array.Resize(ref layers, g * 2);
                     Array.Resize(ref counts, g * 2);
                     Array.Resize(ref items, g * 2);
-                    for (int i = g; i < items.Length; i++) items[i] = new int[4];
                 }
                 layers[g] = layer;
                 counts[g] = 0;
+                items[g] ??= pool.Take(8);
                 groupCount++;
             }
-            if (counts[g] == items[g].Length) Array.Resize(ref items[g], items[g].Length * 2);
-            items[g][counts[g]++] = slot;
+            if (counts[g] == items[g].Length)
+            {
+                var bigger = pool.Take(counts[g] * 2);
+                Array.Copy(items[g], bigger, counts[g]);
+                pool.Give(items[g]);
+                items[g] = bigger;
+            }
+            int at = counts[g]++;
+            items[g][at] = entry;
+            return at;
         }
 
-        public void Remove(int slot, int layer)
+        /// <summary>Removes the entry at <paramref name="at"/>; returns the slot whose entry moved there, or -1.</summary>
+        public int RemoveAt(int layer, int at)
         {
-            for (int g = 0; g < groupCount; g++)
+            int g = Group(layer);
+            var list = items[g];
+            int last = --counts[g];
+            int moved = -1;
+            if (at != last)
             {
-                if (layers[g] != layer) continue;
-                var list = items[g];
-                int n = counts[g];
-                for (int i = 0; i < n; i++)
-                {
-                    if (list[i] != slot) continue;
-                    list[i] = list[n - 1];
-                    counts[g] = n - 1;
-                    if (n - 1 == 0)
-                    {
-                        // Drop the empty group, keeping its array for reuse.
-                        int last = groupCount - 1;
-                        layers[g] = layers[last];
-                        counts[g] = counts[last];
-                        (items[g], items[last]) = (items[last], items[g]);
-                        counts[last] = 0;
-                        groupCount--;
-                    }
-                    return;
-                }
-                return;
+                list[at] = list[last];
+                moved = list[at].slot;
             }
+            if (last == 0)
+            {
+                // Drop the empty group; its array goes back to the pool.
+                int lastGroup = groupCount - 1;
+                pool.Give(items[g]);
+                layers[g] = layers[lastGroup];
+                counts[g] = counts[lastGroup];
+                items[g] = items[lastGroup];
+                items[lastGroup] = null!;
+                counts[lastGroup] = 0;
+                groupCount--;
+            }
+            else if (list.Length > 8 && last * 4 <= list.Length && pool.TakeSpare(list.Length / 2) is { } smaller)
+            {
+                Array.Copy(list, smaller, last);
+                pool.Give(list);
+                items[g] = smaller;
+            }
+            return moved;
         }
     }
 
-    readonly Dictionary<long, Cell> cellMap = new();
+    readonly CellMap cellMap = new();
+    readonly EntryPool entryPool = new();
     readonly List<Cell> cells = new();
     float cellSize = 4f;
     float inverseCell = 0.25f;
@@ -125,11 +221,15 @@ public sealed partial class PhysicsWorld
     int colliderCount;
     readonly List<int> large = new();
 
+    // Per layer: the slots of its colliders in cells, and the largest half-size (x or z) among them.
+    readonly int[][] members = new int[LayerSettings.COUNT][];
+    readonly int[] memberCount = new int[LayerSettings.COUNT];
+    readonly float[] maxExtent = new float[LayerSettings.COUNT];
+
     readonly List<Rigidbody> bodies = new();
     Rigidbody[] bodyScratch = new Rigidbody[16];
     readonly List<Collider> relinkScratch = new();
 
-    readonly PairTable pairs = new();
     int stepIndex;
     int queryStamp;
     int serialCounter;
@@ -157,24 +257,29 @@ public sealed partial class PhysicsWorld
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The cell size must be a positive number.");
             if (value == cellSize) return;
-            for (int s = 0; s < highWater; s++)
-                if (colliders[s] is not null) RemoveFromCells(s);
+            for (int slot = 0; slot < highWater; slot++)
+                if (colliders[slot] is not null) RemoveFromCells(slot);
             cellMap.Clear();
             cells.Clear();
             occupiedMinX = occupiedMinZ = int.MaxValue;
             occupiedMaxX = occupiedMaxZ = int.MinValue;
             cellSize = value;
             inverseCell = 1f / value;
-            for (int s = 0; s < highWater; s++)
-                if (colliders[s] is not null) InsertIntoCells(s);
+            for (int slot = 0; slot < highWater; slot++)
+                if (colliders[slot] is not null) InsertIntoCells(slot);
         }
     }
+
+    /// <summary>When set, every query first brings all colliders up to date with their nodes (costs a
+    /// pass over all colliders). Otherwise queries see the colliders as the last step, a body placed
+    /// by code, or <see cref="SyncTransforms"/> left them.</summary>
+    public bool AutoSyncTransforms { get; set; }
 
     /// <summary>Colliders taking part now.</summary>
     public int ColliderCount => colliderCount;
 
     /// <summary>Pairs touching after the last step.</summary>
-    public int PairCount => pairs.Count;
+    public int PairCount => touchingCount;
 
     /// <summary>Bodies taking part now.</summary>
     public int BodyCount => bodies.Count;
@@ -199,6 +304,8 @@ public sealed partial class PhysicsWorld
         colliders[slot] = c;
         colliderCount++;
         regs[slot] = default;
+        proxies[slot].id = c.creationIndex;
+        proxies[slot].serial = c.serial;
         UpdateFlags(slot);
         ComputeShape(slot);
         InsertIntoCells(slot);
@@ -212,6 +319,7 @@ public sealed partial class PhysicsWorld
         c.body?.attached.Remove(c);
         c.body = null;
         c.slot = -1;
+        proxies[slot].serial = 0;
         colliders[slot] = null;
         shapes[slot] = default;
         colliderCount--;
@@ -255,6 +363,7 @@ public sealed partial class PhysicsWorld
         c.body = nb;
         nb?.attached.Add(c);
         if (UpdateFlags(c.slot)) UpdateCells(c.slot);
+        else WriteEntry(c.slot);
     }
 
     /// <summary>The nearest enabled body on the node or above it.</summary>
@@ -275,7 +384,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < b.attached.Count; i++)
         {
             var c = b.attached[i];
-            if (c.slot >= 0) Refresh(c.slot, force: true);
+            if (c.slot >= 0) Replace(c.slot);
         }
     }
 
@@ -291,18 +400,29 @@ public sealed partial class PhysicsWorld
 
     // ---- keeping shapes and cells current -----------------------------------------------------------
 
-    /// <summary>Brings every collider's shape and cells up to date with its node; done at each step.</summary>
+    /// <summary>Brings every collider's shape and cell up to date with its node; done at each step.</summary>
     public void SyncTransforms()
     {
+        Array.Clear(maxExtent);
         for (int s = 0; s < highWater; s++)
         {
             if (colliders[s] is null) continue;
-            bool cellKeyChanged = UpdateFlags(s);
-            if (!Refresh(s, force: false) && cellKeyChanged) UpdateCells(s);
+            int flags = proxies[s].flags;
+            bool moved = UpdateFlags(s);
+            if (Refresh(s, force: false) || moved) UpdateCells(s);
+            else if (flags != proxies[s].flags) WriteEntry(s);
+            ref var r = ref regs[s];
+            if (!r.large)
+            {
+                float e = Extent(proxies[s].bounds);
+                if (e > maxExtent[r.layer]) maxExtent[r.layer] = e;
+            }
         }
     }
 
-    /// <summary>Reads the collider's trigger flag, layer and body; true when its cell entry must change.</summary>
+    static float Extent(in Aabb b) => 0.5f * MathF.Max(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z);
+
+    /// <summary>Reads the collider's trigger flag, layer and body; true when its layer changed.</summary>
     bool UpdateFlags(int slot)
     {
         var c = colliders[slot]!;
@@ -310,13 +430,12 @@ public sealed partial class PhysicsWorld
         int layer = c.owner!.Layer;
         if (layer is < 0 or >= LayerSettings.COUNT) layer = 0;
         var b = c.body;
-        int flags = c.isTrigger ? TRIGGER : 0;
+        int flags = (c.isTrigger ? TRIGGER : 0) | (p.flags & (ROUND | SPHERE));
         if (b is not null) flags |= b.isKinematic ? BODY : BODY | DYNAMIC;
         p.flags = flags;
         p.layer = layer;
         p.bodyId = b is null ? 0 : b.creationIndex + 1;
-        ref var r = ref regs[slot];
-        return r.inSpace && (r.layer != layer || r.hasBody != (b is not null));
+        return regs[slot].inSpace && regs[slot].layer != layer;
     }
 
     /// <summary>Recomputes the shape when the node moved or a setting changed; true when it did.</summary>
@@ -326,8 +445,21 @@ public sealed partial class PhysicsWorld
         int version = c.owner!.PoseVersion;
         if (!force && version == c.poseVersion && !c.SettingsChanged()) return false;
         ComputeShape(slot);
-        UpdateCells(slot);
         return true;
+    }
+
+    /// <summary>Recomputes the shape and moves the collider to the cell of its new centre.</summary>
+    void Replace(int slot)
+    {
+        UpdateFlags(slot);
+        ComputeShape(slot);
+        UpdateCells(slot);
+        ref var r = ref regs[slot];
+        if (!r.large)
+        {
+            float e = Extent(proxies[slot].bounds);
+            if (e > maxExtent[r.layer]) maxExtent[r.layer] = e;
+        }
     }
 
     void ComputeShape(int slot)
@@ -338,52 +470,44 @@ public sealed partial class PhysicsWorld
         c.StoreSettings();
         var shape = c.ComputeShape(node.LocalToWorld, node.Rotation);
         shapes[slot] = shape;
-        proxies[slot].bounds = shape.Bounds;
+        ref var p = ref proxies[slot];
+        p.bounds = shape.Bounds;
+        p.flags &= ~SPHERE;
+        if (shape.Kind == ShapeKind.Sphere) p.flags |= SPHERE;
+        if (shape.IsRound)
+        {
+            p.flags |= ROUND;
+            p.coreA = shape.A;
+            p.coreB = shape.B;
+            p.radius = shape.Radius;
+        }
+        else
+        {
+            p.flags &= ~ROUND;
+        }
     }
 
-    void CellRange(in Aabb bounds, out int x0, out int z0, out int x1, out int z1)
-    {
-        x0 = (int)MathF.Floor((bounds.Min.X - MARGIN) * inverseCell);
-        z0 = (int)MathF.Floor((bounds.Min.Z - MARGIN) * inverseCell);
-        x1 = (int)MathF.Floor((bounds.Max.X + MARGIN) * inverseCell);
-        z1 = (int)MathF.Floor((bounds.Max.Z + MARGIN) * inverseCell);
-    }
+    bool IsLarge(in Aabb b) => !b.IsFinite || Extent(b) > LARGE_CELLS * cellSize;
 
-    bool IsLarge(in Aabb bounds, out int x0, out int z0, out int x1, out int z1)
-    {
-        x0 = z0 = x1 = z1 = 0;
-        if (!bounds.IsFinite) return true;
-        var size = bounds.Size;
-        if ((size.X + 2f * MARGIN) * inverseCell > LARGE_CELLS || (size.Z + 2f * MARGIN) * inverseCell > LARGE_CELLS) return true;
-        CellRange(bounds, out x0, out z0, out x1, out z1);
-        return (long)(x1 - x0 + 1) * (z1 - z0 + 1) > LARGE_CELLS;
-    }
+    int CellOf(float v) => (int)MathF.Floor(v * inverseCell);
 
     void UpdateCells(int slot)
     {
         ref var r = ref regs[slot];
-        ref var p = ref proxies[slot];
-        bool hasBody = (p.flags & BODY) != 0;
         if (!r.inSpace)
         {
             InsertIntoCells(slot);
             return;
         }
-        if (r.layer == p.layer && r.hasBody == hasBody)
+        ref var p = ref proxies[slot];
+        bool large = IsLarge(p.bounds);
+        if (large == r.large && r.layer == p.layer)
         {
-            var b = p.bounds;
-            if (r.large)
+            if (large) return;
+            var centre = p.bounds.Center;
+            if (r.cell!.x == CellOf(centre.X) && r.cell.z == CellOf(centre.Z))
             {
-                if (IsLarge(b, out _, out _, out _, out _)) return;
-            }
-            else if (b.Min.X >= r.fatMinX && b.Min.Z >= r.fatMinZ && b.Max.X <= r.fatMaxX && b.Max.Z <= r.fatMaxZ)
-            {
-                return;
-            }
-            else if (!IsLarge(b, out int x0, out int z0, out int x1, out int z1) && x0 == p.x0 && z0 == p.z0 && x1 == r.x1 && z1 == r.z1)
-            {
-                // Same cells: only the margin box moves.
-                SetFat(ref r, b);
+                WriteEntry(slot);
                 return;
             }
         }
@@ -391,12 +515,31 @@ public sealed partial class PhysicsWorld
         InsertIntoCells(slot);
     }
 
-    static void SetFat(ref Registration r, in Aabb b)
+    Entry MakeEntry(int slot)
     {
-        r.fatMinX = b.Min.X - MARGIN;
-        r.fatMinZ = b.Min.Z - MARGIN;
-        r.fatMaxX = b.Max.X + MARGIN;
-        r.fatMaxZ = b.Max.Z + MARGIN;
+        ref var p = ref proxies[slot];
+        var e = new Entry { slot = slot, id = p.id, serial = p.serial, flags = p.flags, bodyId = p.bodyId };
+        if ((p.flags & ROUND) != 0)
+        {
+            e.centre = (p.coreA + p.coreB) * 0.5f;
+            e.axis = (p.coreB - p.coreA) * 0.5f;
+            e.radius = p.radius;
+            e.reach = e.axis.Length() + p.radius;
+        }
+        else
+        {
+            e.centre = p.bounds.Center;
+            e.reach = shapes[slot].HalfExtents.Length();
+        }
+        return e;
+    }
+
+    void WriteEntry(int slot)
+    {
+        ref var r = ref regs[slot];
+        if (!r.inSpace || r.large) return;
+        var cell = r.cell!;
+        cell.items[cell.Group(r.layer)][r.item] = MakeEntry(slot);
     }
 
     void InsertIntoCells(int slot)
@@ -405,32 +548,25 @@ public sealed partial class PhysicsWorld
         ref var p = ref proxies[slot];
         r.inSpace = true;
         r.layer = p.layer;
-        r.hasBody = (p.flags & BODY) != 0;
-        if (IsLarge(p.bounds, out int x0, out int z0, out int x1, out int z1))
+        if (IsLarge(p.bounds))
         {
             r.large = true;
+            r.cell = null;
             large.Add(slot);
             return;
         }
         r.large = false;
-        p.x0 = x0;
-        p.z0 = z0;
-        r.x1 = x1;
-        r.z1 = z1;
-        SetFat(ref r, p.bounds);
-        for (int x = x0; x <= x1; x++)
-        {
-            for (int z = z0; z <= z1; z++)
-            {
-                var cell = GetOrCreateCell(x, z);
-                cell.Add(slot, r.layer);
-                if (r.hasBody) cell.bodyCount++;
-            }
-        }
-        if (x0 < occupiedMinX) occupiedMinX = x0;
-        if (z0 < occupiedMinZ) occupiedMinZ = z0;
-        if (x1 > occupiedMaxX) occupiedMaxX = x1;
-        if (z1 > occupiedMaxZ) occupiedMaxZ = z1;
+        var centre = p.bounds.Center;
+        int x = CellOf(centre.X), z = CellOf(centre.Z);
+        var cell = GetOrCreateCell(x, z);
+        r.item = cell.Add(r.layer, MakeEntry(slot));
+        r.cell = cell;
+        var list = members[r.layer] ??= new int[16];
+        if (memberCount[r.layer] == list.Length) Array.Resize(ref members[r.layer], list.Length * 2);
+        r.memberIndex = memberCount[r.layer];
+        members[r.layer][memberCount[r.layer]++] = slot;
+        float e = Extent(p.bounds);
+        if (e > maxExtent[r.layer]) maxExtent[r.layer] = e;
     }
 
     void RemoveFromCells(int slot)
@@ -443,29 +579,106 @@ public sealed partial class PhysicsWorld
             large.Remove(slot);
             return;
         }
-        ref var p = ref proxies[slot];
-        for (int x = p.x0; x <= r.x1; x++)
-        {
-            for (int z = p.z0; z <= r.z1; z++)
-            {
-                if (!cellMap.TryGetValue(CellKey(x, z), out var cell)) continue;
-                cell.Remove(slot, r.layer);
-                if (r.hasBody) cell.bodyCount--;
-            }
-        }
+        int moved = r.cell!.RemoveAt(r.layer, r.item);
+        if (moved >= 0) regs[moved].item = r.item;
+        r.cell = null;
+        var list = members[r.layer];
+        int last = --memberCount[r.layer];
+        int other = list[last];
+        list[r.memberIndex] = other;
+        regs[other].memberIndex = r.memberIndex;
     }
 
     static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
 
+    /// <summary>Cells by packed key: open addressing, linear probing; cells are never removed.</summary>
+    sealed class CellMap
+    {
+        long[] keys = new long[64];
+        Cell?[] values = new Cell?[64];
+        int count;
+
+        public Cell? Find(long key)
+        {
+            int mask = keys.Length - 1;
+            int h = Hash(key) & mask;
+            while (true)
+            {
+                var v = values[h];
+                if (v is null) return null;
+                if (keys[h] == key) return v;
+                h = (h + 1) & mask;
+            }
+        }
+
+        public void Add(long key, Cell cell)
+        {
+            if ((count + 1) * 2 > keys.Length) Grow();
+            Put(key, cell);
+            count++;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(keys);
+            Array.Clear(values);
+            count = 0;
+        }
+
+        void Put(long key, Cell cell)
+        {
+            int mask = keys.Length - 1;
+            int h = Hash(key) & mask;
+            while (values[h] is not null) h = (h + 1) & mask;
+            keys[h] = key;
+            values[h] = cell;
+        }
+
+        void Grow()
+        {
+            var oldKeys = keys;
+            var oldValues = values;
+            keys = new long[oldKeys.Length * 2];
+            values = new Cell?[oldKeys.Length * 2];
+            for (int i = 0; i < oldKeys.Length; i++)
+                if (oldValues[i] is { } v) Put(oldKeys[i], v);
+        }
+
+        static int Hash(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
+
     Cell GetOrCreateCell(int x, int z)
     {
         long key = CellKey(x, z);
-        if (!cellMap.TryGetValue(key, out var cell))
+        var cell = cellMap.Find(key);
+        if (cell is not null) return cell;
+        cell = new Cell(x, z, entryPool);
+        cellMap.Add(key, cell);
+        cells.Add(cell);
+        for (int dx = -2; dx <= 2; dx++)
         {
-            cell = new Cell(x, z);
-            cellMap.Add(key, cell);
-            cells.Add(cell);
+            for (int dz = -2; dz <= 2; dz++)
+            {
+                if ((dx | dz) == 0 || cellMap.Find(CellKey(x + dx, z + dz)) is not { } n) continue;
+                cell.around[(dx + 2) * 5 + dz + 2] = n;
+                n.around[(2 - dx) * 5 + 2 - dz] = cell;
+            }
         }
+        if (x < occupiedMinX) occupiedMinX = x;
+        if (z < occupiedMinZ) occupiedMinZ = z;
+        if (x > occupiedMaxX) occupiedMaxX = x;
+        if (z > occupiedMaxZ) occupiedMaxZ = z;
         return cell;
+    }
+
+    /// <summary>The cell at (x, z) if it exists, through the 5 x 5 block around <paramref name="near"/> when it is close.</summary>
+    Cell? CellAt(int x, int z, Cell? near)
+    {
+        if (near is not null)
+        {
+            int dx = x - near.x, dz = z - near.z;
+            if (dx is >= -2 and <= 2 && dz is >= -2 and <= 2) return near.around[(dx + 2) * 5 + dz + 2];
+        }
+        return cellMap.Find(CellKey(x, z));
     }
 }

@@ -312,17 +312,20 @@ public class QueryTests
     }
 
     [Fact]
-    public void A_sphere_overlap_lists_what_it_touches_in_creation_order_with_or_without_triggers()
+    public void A_sphere_overlap_lists_what_it_touches_with_or_without_triggers_in_a_stable_order()
     {
         using var f = Scene(out var zone, out var near, out var far);
         var all = f.Physics.OverlapSphere(new Vec3(0, 0, 4), 1.2f);
-        Assert.Equal(new[] { near, zone }, all);
+        Assert.Equal(new[] { near, zone }.OrderBy(c => c.Id), all.OrderBy(c => c.Id));
+        Assert.Equal(all, f.Physics.OverlapSphere(new Vec3(0, 0, 4), 1.2f)); // asked again: the same order
         Assert.Equal(new[] { near }, f.Physics.OverlapSphere(new Vec3(0, 0, 4), 1.2f, includeTriggers: false));
         Assert.Equal(new[] { zone }, f.Physics.OverlapSphere(new Vec3(0, 0, 4), 1.2f, 1 << DETECTOR));
         Assert.Empty(f.Physics.OverlapSphere(new Vec3(0, 0, 7.5f), 1f));
 
         var buffer = new Collider[2];
+        var wide = f.Physics.OverlapSphere(new Vec3(0, 0, 6), 10f);
+        Assert.Equal(3, wide.Length);
         Assert.Equal(2, f.Physics.OverlapSphereNonAlloc(new Vec3(0, 0, 6), 10f, buffer));
-        Assert.Equal(new[] { far, near }, buffer); // the first two in creation order
+        Assert.Equal(wide.Take(2), buffer); // the first two of that order
     }
 }

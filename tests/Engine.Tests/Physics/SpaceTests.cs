@@ -70,7 +70,7 @@ public class SpaceTests
                 int mask = q % 2 == 0 ? -1 : 1 << DETECTOR;
                 var got = f.Physics.OverlapSphere(centre, radius, mask, includeTriggers: q % 3 != 0);
                 int n = f.Physics.OverlapSphereBruteForce(centre, radius, buffer, mask, includeTriggers: q % 3 != 0);
-                Assert.Equal(buffer.Take(n), got);
+                Assert.Equal(buffer.Take(n).OrderBy(c => c.Id), got.OrderBy(c => c.Id));
             }
         }
         Assert.True(touching.Count > 20);
