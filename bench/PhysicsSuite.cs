@@ -106,6 +106,12 @@ public sealed class PhysicsSuite : ISuite
         return times[runs / 2];
     }
 
+    static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
+    }
+
     public void Run(Report report, string[] args)
     {
         float? cellSize = null;
@@ -123,31 +129,16 @@ public sealed class PhysicsSuite : ISuite
             World.Current = big.world;
             step4000 = Math.Min(step4000, StepMs(big, 150));
         }
-        foreach (var a in new[] { small, big })
-        {
-            World.Current = a.world;
-            Array.Clear(a.world.Physics.prof);
-            a.world.Physics.evs = 0; a.world.Physics.sortTicks = 0;
-            StepMs(a, 200);
-            report.Note($"events per step {a.world.Physics.evs / 200.0:F1}, sort {a.world.Physics.sortTicks * 1000.0 / Stopwatch.Frequency / 200:F3} ms");
-            report.Note("prof " + string.Join(" ", a.world.Physics.prof.Select(x => (x * 1000.0 / Stopwatch.Frequency / 200).ToString("F3"))));
-        }
         report.Note($"pairs touching: {small.world.Physics.PairCount} with 1,000 + 1,000, {big.world.Physics.PairCount} with 4,000 + 4,000");
         report.Figure("physics.step.1000", step1000, "ms");
         report.Figure("physics.step.4000", step4000, "ms");
         report.Note($"ratio 4,000 / 1,000: {step4000 / step1000:F2} (bound 4.5)");
 
-        // Allocation over steady steps, the wandering included (it must not allocate either).
+        // Allocation over steady steps, the wandering included (it must not allocate either). Buffers and
+        // cell arrays grow to the largest crowding seen so far, so let that settle first.
         World.Current = small.world;
-        for (int i = 0; i < 500; i++) small.Step();
-        double alloc = Measure.AllocatedPerRun(500, small.Step);
-        if (Environment.GetEnvironmentVariable("LONGALLOC") is not null)
-        {
-            for (int k = 0; k < 8; k++) report.Note($"alloc window {k}: {Measure.AllocatedPerRun(1000, small.Step):F2} B");
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 500; i++) small.Wander();
-            report.Note($"wander alone: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 500.0:F2} B");
-        }
+        for (int i = 0; i < 3000; i++) small.Step();
+        double alloc = Measure.AllocatedPerRun(1000, small.Step);
         report.Figure("physics.alloc", alloc, "B");
 
         // Sphere overlaps among the 2,000 colliders of the small arena, radius 3 as the detectors ask.
@@ -166,15 +157,23 @@ public sealed class PhysicsSuite : ISuite
         {
             for (int i = 0; i < QUERIES; i++) bruteTotal += physics.OverlapSphereBruteForce(centres[i], 3f, buffer);
         }
-        var hashTimes = new double[21];
-        var bruteTimes = new double[21];
+        long coresTotal = 0;
+        void Cores()
+        {
+            for (int i = 0; i < QUERIES; i++) coresTotal += physics.OverlapSphereBruteForceCores(centres[i], 3f, buffer);
+        }
+        const int RUNS = 21;
+        var hashTimes = new double[RUNS];
+        var bruteTimes = new double[RUNS];
+        var coresTimes = new double[RUNS];
         for (int w = 0; w < 3; w++)
         {
             Hashed();
             Brute();
+            Cores();
         }
-        hashTotal = bruteTotal = 0;
-        for (int r = 0; r < hashTimes.Length; r++)
+        hashTotal = bruteTotal = coresTotal = 0;
+        for (int r = 0; r < RUNS; r++)
         {
             long t0 = Stopwatch.GetTimestamp();
             Hashed();
@@ -182,14 +181,36 @@ public sealed class PhysicsSuite : ISuite
             t0 = Stopwatch.GetTimestamp();
             Brute();
             bruteTimes[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            t0 = Stopwatch.GetTimestamp();
+            Cores();
+            coresTimes[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        if (hashTotal != bruteTotal) throw new InvalidOperationException($"overlap results differ: {hashTotal} through the hash, {bruteTotal} testing every collider");
-        Array.Sort(hashTimes);
-        Array.Sort(bruteTimes);
-        double hashUs = hashTimes[hashTimes.Length / 2] * 1000.0 / QUERIES;
-        double bruteUs = bruteTimes[bruteTimes.Length / 2] * 1000.0 / QUERIES;
-        report.Note($"overlap: {hashUs:F2} us through the hash, {bruteUs:F2} us testing all {physics.ColliderCount} colliders, {hashTotal / (double)(QUERIES * hashTimes.Length):F1} found per query");
+        if (hashTotal != bruteTotal || hashTotal != coresTotal)
+            throw new InvalidOperationException($"overlap results differ: {hashTotal} through the hash, {bruteTotal} and {coresTotal} testing every collider");
+        double hashUs = Median(hashTimes) * 1000.0 / QUERIES;
+        double bruteUs = Median(bruteTimes) * 1000.0 / QUERIES;
+        double coresUs = Median(coresTimes) * 1000.0 / QUERIES;
+        report.Note($"overlap of radius 3 among {physics.ColliderCount} colliders, {hashTotal / (double)(QUERIES * RUNS):F1} found per query: " +
+            $"{hashUs:F2} us through the hash; testing every collider's shape {bruteUs:F2} us; every collider with the cores the hash keeps {coresUs:F2} us ({coresUs / hashUs:F1} x)");
         report.Figure("overlap.speedup", bruteUs / hashUs, "x");
+
+        // The query a detector makes when its unit changes team: unit bodies only.
+        int bodies = 1 << STICKMAN;
+        long units = 0, unitsBrute = 0;
+        var unitTimes = new double[RUNS];
+        var unitBruteTimes = new double[RUNS];
+        for (int r = 0; r < RUNS; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < QUERIES; i++) units += physics.OverlapSphereNonAlloc(centres[i], 3f, buffer, bodies);
+            unitTimes[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < QUERIES; i++) unitsBrute += physics.OverlapSphereBruteForce(centres[i], 3f, buffer, bodies);
+            unitBruteTimes[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        if (units != unitsBrute) throw new InvalidOperationException($"unit overlap results differ: {units} through the hash, {unitsBrute} testing every collider");
+        report.Note($"the same on the Stickman layer only (a detector's rebuild): {Median(unitTimes) * 1000.0 / QUERIES:F2} us through the hash, " +
+            $"{Median(unitBruteTimes) * 1000.0 / QUERIES:F2} us testing every collider ({Median(unitBruteTimes) / Median(unitTimes):F1} x)");
         World.Current = null;
     }
 }

@@ -6,7 +6,6 @@ namespace Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     int[] queryCandidates = new int[64];
-    Collider[] queryResults = new Collider[16];
     int[] resultSlots = new int[16];
 
     bool HitsTriggers(QueryTriggers triggers) =>
@@ -148,9 +147,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         int n = OverlapInto(Shape.Sphere(center, radius), layerMask, includeTriggers);
-        int written = Math.Min(n, results.Length);
-        CopyResults(queryResults, results, written);
-        return written;
+        return WriteResults(n, results);
     }
 
     /// <summary>Every collider touching <paramref name="shape"/> (any kind), in a stable order.</summary>
@@ -163,8 +160,7 @@ public sealed partial class PhysicsWorld
     Collider[] TakeResults(int n)
     {
         var result = n == 0 ? Array.Empty<Collider>() : new Collider[n];
-        Array.Copy(queryResults, result, n);
-        Array.Clear(queryResults, 0, n);
+        WriteResults(n, result);
         return result;
     }
 
@@ -177,9 +173,9 @@ public sealed partial class PhysicsWorld
     {
         if (layerMask == 0) return 0;
         if (AutoSyncTransforms) SyncTransforms();
+        if (query.Kind == ShapeKind.Sphere) return OverlapSphereInto(query.A, query.Radius, layerMask, includeTriggers ? 0 : TRIGGER);
         var box = query.Bounds;
         int skip = includeTriggers ? 0 : TRIGGER;
-        bool sphere = query.Kind == ShapeKind.Sphere;
         var centre = query.Center;
         var half = box.Extents;
         float reachSelf = query.IsRound ? Vec3.Distance(query.A, query.B) * 0.5f + query.Radius : half.Length();
@@ -191,37 +187,24 @@ public sealed partial class PhysicsWorld
             float reachX = half.X + maxExtent[layer], reachZ = half.Z + maxExtent[layer];
             int x0 = Math.Max(CellOf(centre.X - reachX), occupiedMinX), x1 = Math.Min(CellOf(centre.X + reachX), occupiedMaxX);
             int z0 = Math.Max(CellOf(centre.Z - reachZ), occupiedMinZ), z1 = Math.Min(CellOf(centre.Z + reachZ), occupiedMaxZ);
+            // A cell all of whose centres lie, seen from above, farther than the query's reach plus the
+            // layer's largest flat radius is skipped whole.
+            float reach = reachSelf + maxFlat[layer];
+            float reach2 = reach * reach;
             for (int x = x0; x <= x1; x++)
             {
+                float gapX = Gap(centre.X, x);
                 for (int z = z0; z <= z1; z++)
                 {
+                    float gapZ = Gap(centre.Z, z);
+                    if (gapX * gapX + gapZ * gapZ > reach2) continue;
                     var cell = CellAt(x, z, near);
                     if (cell is null) continue;
                     int g = cell.Group(layer);
                     if (g < 0) continue;
-                    var items = cell.items[g];
                     int count = cell.counts[g];
                     if (n + count > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + count));
-                    var slots = resultSlots;
-                    for (int i = 0; i < count; i++)
-                    {
-                        ref var e = ref items[i];
-                        var d = e.centre - centre;
-                        float r = e.reach + reachSelf;
-                        bool within = (Vec3.Dot(d, d) <= r * r) & ((e.flags & skip) == 0);
-                        if (sphere && (e.flags & SPHERE) != 0)
-                        {
-                            // Two spheres: the bounding test is the exact one. Written always, kept when within.
-                            slots[n] = e.slot;
-                            n += within ? 1 : 0;
-                        }
-                        else if (within && (sphere && (e.flags & ROUND) != 0
-                            ? Geometry.PointSegmentSquared(centre, e.centre - e.axis, e.centre + e.axis) <= (query.Radius + e.radius) * (query.Radius + e.radius)
-                            : Geometry.Overlap(query, shapes[e.slot])))
-                        {
-                            slots[n++] = e.slot;
-                        }
-                    }
+                    n = ScanForShape(query, reachSelf, cell.items[g], count, skip, n);
                 }
             }
         }
@@ -233,35 +216,146 @@ public sealed partial class PhysicsWorld
             if (n == resultSlots.Length) Array.Resize(ref resultSlots, n * 2);
             resultSlots[n++] = s;
         }
-        FillResults(n);
         return n;
     }
 
-    /// <summary>The colliders of the found slots, into the result buffer.</summary>
-    void FillResults(int n)
+    /// <summary>The sphere case of <see cref="OverlapInto"/>, kept lean: it is the query the game asks most.</summary>
+    int OverlapSphereInto(Vec3 centre, float radius, int layerMask, int skip)
     {
-        if (queryResults.Length < n) queryResults = new Collider[Math.Max(n, queryResults.Length * 2)];
-        // Every element is a Collider: write without the covariance check of an object array store.
-        ref var first = ref MemoryMarshal.GetArrayDataReference(queryResults);
-        for (int i = 0; i < n; i++) Unsafe.Add(ref first, i) = colliders[resultSlots[i]]!;
-    }
-
-    static void CopyResults(Collider[] from, Collider[] to, int n)
-    {
-        if (to.GetType() != typeof(Collider[]))
+        int n = 0;
+        var near = CellAt(CellOf(centre.X), CellOf(centre.Z), null);
+        float cx = centre.X, cy = centre.Y, cz = centre.Z;
+        Span<float> gapsZ = stackalloc float[16];
+        uint layers = (uint)(layerMask & populated);
+        while (layers != 0)
         {
-            Array.Copy(from, to, n); // an array of a derived type keeps its checks
-            return;
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+            layers &= layers - 1;
+            float box = radius + maxExtent[layer];
+            int x0 = Math.Max(CellOf(cx - box), occupiedMinX), x1 = Math.Min(CellOf(cx + box), occupiedMaxX);
+            int z0 = Math.Max(CellOf(cz - box), occupiedMinZ), z1 = Math.Min(CellOf(cz + box), occupiedMaxZ);
+            if (z1 - z0 + 1 > gapsZ.Length) gapsZ = new float[z1 - z0 + 1];
+            for (int z = z0; z <= z1; z++) gapsZ[z - z0] = Gap(cz, z);
+            float flat = radius + maxFlat[layer];
+            float flat2 = flat * flat;
+            for (int x = x0; x <= x1; x++)
+            {
+                float gapX = Gap(cx, x);
+                float roomZ = flat2 - gapX * gapX;
+                for (int z = z0; z <= z1; z++)
+                {
+                    float gapZ = gapsZ[z - z0];
+                    if (gapZ * gapZ > roomZ) continue;
+                    var cell = CellAt(x, z, near);
+                    if (cell is null) continue;
+                    int g = cell.Group(layer);
+                    if (g < 0) continue;
+                    int count = cell.counts[g];
+                    if (n + count > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + count));
+                    var slots = resultSlots;
+                    var items = cell.items[g];
+                    for (int i = 0; i < count; i++)
+                    {
+                        ref var e = ref items[i];
+                        float dx = e.centre.X - cx, dy = e.centre.Y - cy, dz = e.centre.Z - cz;
+                        float r = e.reach + radius;
+                        bool within = (dx * dx + dy * dy + dz * dz <= r * r) & ((e.flags & skip) == 0);
+                        if ((e.flags & SPHERE) != 0)
+                        {
+                            // Two spheres: the bounding test is the exact one. Written always, kept when within.
+                            slots[n] = e.slot;
+                            n += within ? 1 : 0;
+                        }
+                        else if (within && SphereTouches(items, i, centre, radius))
+                        {
+                            slots[n++] = e.slot;
+                        }
+                    }
+                }
+            }
         }
-        ref var source = ref MemoryMarshal.GetArrayDataReference(from);
-        ref var target = ref MemoryMarshal.GetArrayDataReference(to);
-        for (int i = 0; i < n; i++) Unsafe.Add(ref target, i) = Unsafe.Add(ref source, i);
+        for (int i = 0; i < large.Count; i++)
+        {
+            int s = large[i];
+            ref var p = ref proxies[s];
+            if (((layerMask >> p.layer) & 1) == 0 || (p.flags & skip) != 0 || !Geometry.Overlap(Shape.Sphere(centre, radius), shapes[s])) continue;
+            if (n == resultSlots.Length) Array.Resize(ref resultSlots, n * 2);
+            resultSlots[n++] = s;
+        }
+        return n;
     }
 
-    /// <summary>The same sphere query by testing every collider (in slot order), for checking the spatial hash.</summary>
+    /// <summary>How far <paramref name="v"/> lies outside cell <paramref name="index"/> along one axis.</summary>
+    float Gap(float v, int index)
+    {
+        float lo = index * cellSize;
+        float hi = lo + cellSize;
+        return v < lo ? lo - v : (v > hi ? v - hi : 0f);
+    }
+
+    // Kept apart so the sphere scan stays small enough for the registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool SphereTouches(Entry[] items, int i, Vec3 centre, float radius)
+    {
+        ref var e = ref items[i];
+        if ((e.flags & ROUND) == 0) return Geometry.Overlap(Shape.Sphere(centre, radius), shapes[e.slot]);
+        float r = radius + e.radius;
+        return Geometry.PointSegmentSquared(centre, e.centre - e.axis, e.centre + e.axis) <= r * r;
+    }
+
+    int ScanForShape(in Shape query, float reachSelf, Entry[] items, int count, int skip, int n)
+    {
+        var centre = query.Center;
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref items[i];
+            float dx = e.centre.X - centre.X, dy = e.centre.Y - centre.Y, dz = e.centre.Z - centre.Z;
+            float r = e.reach + reachSelf;
+            if (dx * dx + dy * dy + dz * dz > r * r || (e.flags & skip) != 0) continue;
+            if (Geometry.Overlap(query, shapes[e.slot])) resultSlots[n++] = e.slot;
+        }
+        return n;
+    }
+
+    /// <summary>The colliders of the first found slots, into <paramref name="results"/>; returns how many.</summary>
+    int WriteResults(int n, Collider[] results)
+    {
+        int written = Math.Min(n, results.Length);
+        if (results.GetType() != typeof(Collider[]))
+        {
+            for (int i = 0; i < written; i++) results[i] = colliders[resultSlots[i]]!; // a derived array type keeps its checks
+            return written;
+        }
+        // Every element is a Collider: write without the covariance check of an object array store.
+        ref var first = ref MemoryMarshal.GetArrayDataReference(results);
+        for (int i = 0; i < written; i++) Unsafe.Add(ref first, i) = colliders[resultSlots[i]]!;
+        return written;
+    }
+
+    /// <summary>
+    /// The same sphere query by testing every collider's world shape with the exact test (in slot
+    /// order), for checking the spatial hash and for measuring it.
+    /// </summary>
     internal int OverlapSphereBruteForce(Vec3 center, float radius, Collider[] results, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
     {
         if (AutoSyncTransforms) SyncTransforms();
+        var query = Shape.Sphere(center, radius);
+        if (resultSlots.Length < highWater) resultSlots = new int[Math.Max(highWater, resultSlots.Length * 2)];
+        int skip = includeTriggers ? 0 : TRIGGER;
+        int n = 0;
+        for (int s = 0; s < highWater; s++)
+        {
+            ref var p = ref proxies[s];
+            if (p.serial == 0 || ((layerMask >> p.layer) & 1) == 0 || (p.flags & skip) != 0) continue;
+            if (Geometry.Overlap(query, shapes[s])) resultSlots[n++] = s;
+        }
+        return WriteResults(n, results);
+    }
+
+    /// <summary>As <see cref="OverlapSphereBruteForce"/>, with the cores kept for spheres and capsules
+    /// (the fast test the hash uses too).</summary>
+    internal int OverlapSphereBruteForceCores(Vec3 center, float radius, Collider[] results, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
+    {
         var query = Shape.Sphere(center, radius);
         if (resultSlots.Length < highWater) resultSlots = new int[Math.Max(highWater, resultSlots.Length * 2)];
         int skip = includeTriggers ? 0 : TRIGGER;
@@ -275,9 +369,6 @@ public sealed partial class PhysicsWorld
                 : Geometry.Overlap(query, shapes[s]);
             if (touches) resultSlots[n++] = s;
         }
-        FillResults(n);
-        int written = Math.Min(n, results.Length);
-        CopyResults(queryResults, results, written);
-        return written;
+        return WriteResults(n, results);
     }
 }

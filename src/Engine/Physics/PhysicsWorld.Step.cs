@@ -27,8 +27,6 @@ public sealed partial class PhysicsWorld
     PairRecord[] exits = new PairRecord[64];
     int exitCount;
 
-    internal long[] prof = new long[4];
-    internal long evs, sortTicks;
     Crossing[] crossings = new Crossing[16];
     int crossingCount;
     int[] sweepCandidates = new int[64];
@@ -50,21 +48,15 @@ public sealed partial class PhysicsWorld
         bodies.CopyTo(bodyScratch);
 
         sweptCount = 0;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyMoves(bodyCount);
         SyncTransforms();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt > 0f) MoveBodies(bodyCount, dt);
         Array.Clear(bodyScratch, 0, bodyCount);
+
         FindPairs();
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Merge();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        evs += enterCount + exitCount;
         RaiseExits();
         RaiseEnters();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        prof[0] += t1 - t0; prof[1] += t2 - t1; prof[2] += t3 - t2; prof[3] += t4 - t3;
     }
 
     void ApplyMoves(int bodyCount)
@@ -362,9 +354,7 @@ public sealed partial class PhysicsWorld
             for (int j = i + 1; j < large.Count; j++)
                 if (((meets >> proxies[large[j]].layer) & 1) != 0) TestPair(l, large[j]);
         }
-        long ts = System.Diagnostics.Stopwatch.GetTimestamp();
         SortFound();
-        sortTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ts;
     }
 
     void PairsWithin(int layer)

@@ -224,7 +224,10 @@ public sealed partial class PhysicsWorld
     // Per layer: the slots of its colliders in cells, and the largest half-size (x or z) among them.
     readonly int[][] members = new int[LayerSettings.COUNT][];
     readonly int[] memberCount = new int[LayerSettings.COUNT];
+    int populated; // bit per layer that has colliders in cells
     readonly float[] maxExtent = new float[LayerSettings.COUNT];
+    // ... and the largest radius, seen from above, around its bounding-sphere centre.
+    readonly float[] maxFlat = new float[LayerSettings.COUNT];
 
     readonly List<Rigidbody> bodies = new();
     Rigidbody[] bodyScratch = new Rigidbody[16];
@@ -404,6 +407,7 @@ public sealed partial class PhysicsWorld
     public void SyncTransforms()
     {
         Array.Clear(maxExtent);
+        Array.Clear(maxFlat);
         for (int s = 0; s < highWater; s++)
         {
             if (colliders[s] is null) continue;
@@ -411,12 +415,7 @@ public sealed partial class PhysicsWorld
             bool moved = UpdateFlags(s);
             if (Refresh(s, force: false) || moved) UpdateCells(s);
             else if (flags != proxies[s].flags) WriteEntry(s);
-            ref var r = ref regs[s];
-            if (!r.large)
-            {
-                float e = Extent(proxies[s].bounds);
-                if (e > maxExtent[r.layer]) maxExtent[r.layer] = e;
-            }
+            if (!regs[s].large) Widen(s);
         }
     }
 
@@ -454,12 +453,28 @@ public sealed partial class PhysicsWorld
         UpdateFlags(slot);
         ComputeShape(slot);
         UpdateCells(slot);
-        ref var r = ref regs[slot];
-        if (!r.large)
+        if (!regs[slot].large) Widen(slot);
+    }
+
+    /// <summary>Grows its layer's largest half-size and flat radius to cover the collider.</summary>
+    void Widen(int slot)
+    {
+        ref var p = ref proxies[slot];
+        int layer = regs[slot].layer;
+        float e = Extent(p.bounds);
+        if (e > maxExtent[layer]) maxExtent[layer] = e;
+        float flat;
+        if ((p.flags & ROUND) != 0)
         {
-            float e = Extent(proxies[slot].bounds);
-            if (e > maxExtent[r.layer]) maxExtent[r.layer] = e;
+            var axis = (p.coreB - p.coreA) * 0.5f;
+            flat = MathF.Sqrt(axis.X * axis.X + axis.Z * axis.Z) + p.radius;
         }
+        else
+        {
+            var h = p.bounds.Extents;
+            flat = MathF.Sqrt(h.X * h.X + h.Z * h.Z);
+        }
+        if (flat > maxFlat[layer]) maxFlat[layer] = flat;
     }
 
     void ComputeShape(int slot)
@@ -565,8 +580,8 @@ public sealed partial class PhysicsWorld
         if (memberCount[r.layer] == list.Length) Array.Resize(ref members[r.layer], list.Length * 2);
         r.memberIndex = memberCount[r.layer];
         members[r.layer][memberCount[r.layer]++] = slot;
-        float e = Extent(p.bounds);
-        if (e > maxExtent[r.layer]) maxExtent[r.layer] = e;
+        populated |= 1 << r.layer;
+        Widen(slot);
     }
 
     void RemoveFromCells(int slot)
@@ -584,6 +599,7 @@ public sealed partial class PhysicsWorld
         r.cell = null;
         var list = members[r.layer];
         int last = --memberCount[r.layer];
+        if (last == 0) populated &= ~(1 << r.layer);
         int other = list[last];
         list[r.memberIndex] = other;
         regs[other].memberIndex = r.memberIndex;
