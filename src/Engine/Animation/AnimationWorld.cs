@@ -4,6 +4,7 @@ namespace Engine.Animation;
 public sealed class AnimationWorld
 {
     readonly List<Animator?> animators = new();
+    readonly HashSet<(object?, string)> warned = new();
     int holes;
     bool running;
 
@@ -16,6 +17,12 @@ public sealed class AnimationWorld
 
     /// <summary>Animators enabled now.</summary>
     public int Count => animators.Count - holes;
+
+    /// <summary>
+    /// True the first time a mistake is reported for this owner (a controller, a clip) and key, so the
+    /// hundreds of units sharing one controller report it once.
+    /// </summary>
+    internal bool FirstWarning(object? owner, string key) => warned.Add((owner, key));
 
     internal void Register(Animator animator)
     {

@@ -38,7 +38,7 @@ public readonly struct AnimatorStateInfo
 /// current state (and the next one during a cross-fade) once a frame after navigation, takes
 /// transitions, fires clip events and poses the node through the clips' samplers.
 /// Parameters are reached by name or by <see cref="StringToHash"/>; an unknown name or a wrong type is
-/// logged once per controller and otherwise ignored. Disabling the animator pauses it; enabling it
+/// logged once per world and controller and otherwise ignored. Disabling the animator pauses it; enabling it
 /// again starts over from the default state with default parameters unless
 /// <see cref="KeepStateOnDisable"/> is set.
 /// </summary>
@@ -75,8 +75,8 @@ public sealed class Animator : Component
     int serial; // changes whenever the state is switched, so events of a left state stop at once
     bool everEnabled;
     bool warnedUnbound;
+    AnimatorController? rejected; // a controller that failed its checks, reported once
     Dictionary<string, Node?>? nodeCache;
-    List<string>? warnedReceivers;
     internal int slot = -1;
 
     public Animator()
@@ -131,6 +131,7 @@ public sealed class Animator : Component
             catch (Exception e)
             {
                 World.Log.Write(LogLevel.Error, $"Animator on '{Node.Path}': controller '{bound.Name}' is not valid: {e.Message}", this);
+                rejected = bound;
                 bound = null;
             }
         }
@@ -141,15 +142,15 @@ public sealed class Animator : Component
     {
         get
         {
-            if (bound != controller) Bind();
-            return bound is not null;
+            if (bound != controller && controller != rejected) Bind();
+            return bound is not null && bound == controller;
         }
     }
 
     /// <summary>Back to the default state at its start, every parameter at its default value.</summary>
     public void Rebind()
     {
-        if (bound != controller)
+        if (bound != controller && controller != rejected)
         {
             Bind();
             return;
@@ -261,12 +262,12 @@ public sealed class Animator : Component
 
     void Warn(string key, string message)
     {
-        if (bound!.FirstWarning(key)) World.Log.Write(LogLevel.Warning, $"Animator on '{Node.Path}': {message}", this);
+        if (World.Animation.FirstWarning(bound, key)) World.Log.Write(LogLevel.Warning, $"Animator on '{Node.Path}': {message}", this);
     }
 
     void WarnUnbound()
     {
-        if (warnedUnbound) return;
+        if (warnedUnbound || (controller is not null && controller == rejected)) return;
         warnedUnbound = true;
         World.Log.Write(LogLevel.Warning, $"Animator on '{Node.Path}' has no controller; its parameters are ignored", this);
     }
@@ -470,9 +471,7 @@ public sealed class Animator : Component
 
     void WarnNoReceiver(AnimationEvent e, AnimationClip clip)
     {
-        warnedReceivers ??= new List<string>();
-        if (warnedReceivers.Contains(e.Function)) return;
-        warnedReceivers.Add(e.Function);
+        if (!World.Animation.FirstWarning(clip, e.Function)) return;
         World.Log.Write(LogLevel.Warning, $"Animation event '{e.Function}' of clip '{clip.Name}' has no receiver on '{Node.Path}'", this);
     }
 

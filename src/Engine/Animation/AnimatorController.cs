@@ -278,7 +278,6 @@ public sealed partial class AnimatorController
     readonly Dictionary<int, int> parameterByHash = new();
     readonly Dictionary<string, int> stateByName = new(StringComparer.Ordinal);
     readonly Dictionary<int, int> stateByHash = new();
-    readonly HashSet<string> warned = new(StringComparer.Ordinal);
     readonly object gate = new();
     AnimatorState? defaultState;
     volatile bool frozen;
@@ -386,12 +385,6 @@ public sealed partial class AnimatorController
     internal void ThrowIfFrozen()
     {
         if (frozen) throw new InvalidOperationException($"animator controller '{Name}' is already playing and cannot change; build it completely first");
-    }
-
-    /// <summary>True the first time a warning is raised for <paramref name="key"/>, so a mistake is reported once.</summary>
-    internal bool FirstWarning(string key)
-    {
-        lock (gate) return warned.Add(key);
     }
 
     /// <summary>One state "Turn" playing the turntable clip at a speed of the float parameter "RotateSpeed".</summary>

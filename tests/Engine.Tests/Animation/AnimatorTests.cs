@@ -437,6 +437,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_controller_that_fails_its_checks_is_reported_once_and_plays_nothing()
+    {
+        using var t = NewWorld();
+        var c = new AnimatorController("broken");
+        c.AddBool("Flag");
+        var a0 = c.AddState("A");
+        a0.AddTransition(c.AddState("B")); // no condition and no exit time
+        var first = Spawn(c, out _);
+        Spawn(c, out _);
+        first.SetBool("Flag", true);
+        t.Frames(3);
+        Assert.Equal("", StateOf(first));
+        Assert.False(first.GetBool("Flag"));
+        var errors = t.World.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count); // one per animator, not one per call or frame
+        Assert.All(errors, e => Assert.Contains("needs a condition or an exit time", e.Message));
+        Assert.DoesNotContain(t.World.Log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
     public void A_disabled_animator_stands_still_and_starts_over_when_enabled_again_unless_told_to_keep_its_state()
     {
         using var t = NewWorld();
