@@ -40,7 +40,7 @@ public readonly struct AnimatorStateInfo
 /// Parameters are reached by name or by <see cref="StringToHash"/>; an unknown name or a wrong type is
 /// logged once per world and controller and otherwise ignored. Disabling the animator pauses it; enabling it
 /// again starts over from the default state with default parameters unless
-/// <see cref="KeepStateOnDisable"/> is set.
+/// <see cref="keepStateOnDisable"/> is set.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -110,7 +110,7 @@ public sealed class Animator : Component
     protected internal override void OnEnable()
     {
         if (!everEnabled) _ = Ready; // parameters set before the first enable are kept
-        else if (bound != controller) Bind();
+        else if (bound != controller) _ = Ready;
         else if (!keepStateOnDisable) Rebind();
         everEnabled = true;
         World.Animation.Register(this);
