@@ -95,7 +95,7 @@ public sealed class AnimationSuite : ISuite
                 frame++;
             }
 
-            double ms = Measure.MedianMs(600, 2000, Frame);
+            double ms = Measure.MedianMs(3000, 2000, Frame);
             report.Figure($"animation.frame.{n}", ms * 1000.0, "us");
             if (n == 2000) report.Figure("animation.alloc", Measure.AllocatedPerRun(1000, Frame), "B");
             World.Current = null;
