@@ -1,15 +1,141 @@
+using Engine.Animation;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Tweening;
+
 namespace Engine;
 
-/// <summary>Placeholder: the world is being written.</summary>
-public sealed partial class World
+/// <summary>Settings a world starts with.</summary>
+public sealed record WorldOptions
+{
+    /// <summary>Seeds the rules generator; the looks generator is derived from it.</summary>
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>Physics step length in game seconds.</summary>
+    public float FixedDeltaTime { get; init; } = 0.02f;
+
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// One run of the game: the scene, the clock, the random generators, physics, navigation, animation,
+/// tweens, routines and the screen. Hosts make one and call <see cref="Frame"/> once per frame.
+/// </summary>
+public sealed class World
 {
     [ThreadStatic] static World? current;
 
+    /// <summary>The world that game code on this thread reaches; set by the host or the test fixture.</summary>
     public static World? Current
     {
         get => current;
         set => current = value;
     }
 
+    public World(WorldOptions? options = null)
+    {
+        Options = options ?? new WorldOptions();
+        Time = new Time { FixedDeltaTime = Options.FixedDeltaTime };
+        Rules = new Rng(Options.Seed);
+        Looks = new Rng(Options.Seed ^ 0x9E3779B97F4A7C15UL);
+        Screen = new Screen();
+        Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
+        Scene = new Scene(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
+        Animation = new AnimationWorld(this);
+        Tweens = new TweenEngine(this);
+    }
+
+    public WorldOptions Options { get; }
     public Log Log { get; } = new();
+    public Time Time { get; }
+
+    /// <summary>Randomness of the battle's rules: a seed replays a battle exactly.</summary>
+    public Rng Rules { get; }
+
+    /// <summary>Randomness of looks (particles, shakes), kept apart so effects never change a battle.</summary>
+    public Rng Looks { get; }
+
+    public Screen Screen { get; }
+    public Scene Scene { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
+    public AnimationWorld Animation { get; }
+    public TweenEngine Tweens { get; }
+
+    /// <summary>Step 5 of the frame: the interface delivers this frame's pointer presses and releases.</summary>
+    public event Action<World>? DeliverPointerEvents;
+
+    /// <summary>Step 8, after navigation and animators: other simulations (particles) advance.</summary>
+    public event Action<World, float>? AfterAnimation;
+
+    /// <summary>Step 10: the window host draws.</summary>
+    public event Action<World>? Draw;
+
+    /// <summary>Set when the game asks to quit; hosts stop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> in the fixed order every host shares.</summary>
+    public void Frame(float realSeconds)
+    {
+        var previous = current;
+        current = this;
+        try
+        {
+            Time.BeginFrame(realSeconds);
+            Scene.RunStarts();
+            while (Time.BeginFixedStep())
+            {
+                try
+                {
+                    Scene.RunFixedUpdates();
+                    Physics.Step(Time.FixedDeltaTime);
+                    Routines.ResumeAfterPhysics();
+                }
+                finally
+                {
+                    Time.EndFixedStep();
+                }
+                Scene.RunStarts();
+            }
+            Scene.RunStarts();
+            DeliverPointerEvents?.Invoke(this);
+            Scene.RunUpdates();
+            Routines.ResumeFrame();
+            Tweens.Update();
+            Navigation.Update(Time.DeltaTime);
+            Animation.Update(Time.DeltaTime);
+            AfterAnimation?.Invoke(this, Time.DeltaTime);
+            Scene.RunLateUpdates();
+            Draw?.Invoke(this);
+            Routines.ResumeEndOfFrame();
+            Scene.ProcessDestroys();
+            Scenes.ProcessRequestedLoad();
+        }
+        finally
+        {
+            current = previous;
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each (1/60 s by default).</summary>
+    public void Step(int frames, float frameSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) Frame(frameSeconds);
+    }
+
+    internal void LogException(Exception e, Component? component, string where)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        string who = component is null ? "" : $" in {component.GetType().Name} on '{(component.IsDestroyed ? component.Name : component.Node.Path)}'";
+        Log.Write(LogLevel.Error, $"{e.GetType().Name}{who} ({where}): {e.Message}\n{e.StackTrace}", component);
+    }
 }
