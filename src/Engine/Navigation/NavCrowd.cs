@@ -41,10 +41,14 @@ public sealed class NavCrowd
     const float TIME_HORIZON = 1.0f;
     const float OBSTACLE_HORIZON = 0.5f;
     const float CORNER_REACH = 0.1f;
+    const float ARRIVE_EPS = 0.05f;
+    const float ARRIVE_SLACK = 0.25f;
     const float CHECK_PERIOD = 0.5f;
     const float STUCK_TIME = 2.5f;
     const float PLACE_DISTANCE = 5f;
     const int SEPARATION_ITERATIONS = 3;
+    // A moving agent's share of avoiding an idle one of equal priority (which makes way in full).
+    const float IDLE_SHARE = 0.5f;
     // Rotation of a blocked agent's preferred velocity, 60 degrees to its right.
     const float BIAS_COS = 0.5f;
     const float BIAS_SIN = 0.8660254f;
@@ -64,6 +68,7 @@ public sealed class NavCrowd
     bool[] stopped = new bool[0];
     bool[] hasPath = new bool[0];
     bool[] partial = new bool[0];
+    bool[] arrived = new bool[0];
     Vec3[] destination = new Vec3[0];
     Vec3[][] corners = new Vec3[0][];
     float[][] suffix = new float[0][];
@@ -166,6 +171,7 @@ public sealed class NavCrowd
             pos[i] = pos[last]; posY[i] = posY[last]; tri[i] = tri[last];
             vel[i] = vel[last]; dvel[i] = dvel[last]; nvel[i] = nvel[last];
             prm[i] = prm[last]; stopped[i] = stopped[last]; hasPath[i] = hasPath[last]; partial[i] = partial[last];
+            arrived[i] = arrived[last];
             destination[i] = destination[last];
             (corners[i], corners[last]) = (corners[last], corners[i]);
             (suffix[i], suffix[last]) = (suffix[last], suffix[i]);
@@ -323,6 +329,7 @@ public sealed class NavCrowd
         cornerIndex[i] = n > 1 ? 1 : 0;
         hasPath[i] = true;
         partial[i] = r.Status == NavStatus.Partial;
+        arrived[i] = false;
         remaining[i] = r.Length;
         bestRemaining[i] = r.Length;
         stuckTimer[i] = 0;
@@ -356,6 +363,7 @@ public sealed class NavCrowd
         Array.Resize(ref stopped, size);
         Array.Resize(ref hasPath, size);
         Array.Resize(ref partial, size);
+        Array.Resize(ref arrived, size);
         Array.Resize(ref destination, size);
         Array.Resize(ref corners, size);
         Array.Resize(ref suffix, size);
@@ -625,7 +633,14 @@ public sealed class NavCrowd
 
         float speed = p.Speed;
         float stop = p.StoppingDistance;
-        if (left <= stop + 1e-3f || dist < 1e-5f) return;
+        // Arrived agents stand until pushed clearly away, so a crowd at its goals settles.
+        if (left <= stop + ARRIVE_EPS || dist < 1e-5f)
+        {
+            arrived[i] = true;
+            return;
+        }
+        if (arrived[i] && left <= stop + MathF.Max(ARRIVE_SLACK, 0.5f * p.Radius)) return;
+        arrived[i] = false;
         // Brake so as to stop at the end of the path.
         float brake = MathF.Sqrt(2 * MathF.Max(p.Acceleration, 0.1f) * (left - stop));
         speed = MathF.Min(speed, brake);
@@ -654,7 +669,8 @@ public sealed class NavCrowd
             int pj = prm[j].AvoidancePriority;
             // Less important neighbours give way to us.
             if (pj > prio) continue;
-            float share = pj < prio ? 1f : 0.5f;
+            float share = pj < prio ? 1f : EqualShare(i, j, IDLE_SHARE);
+            if (share <= 0) continue;
             ls[n++] = Orca.Line(pos[j] - p, v, vel[j], ri + prm[j].Radius, invH, invDt, share);
         }
         float invOb = 1f / OBSTACLE_HORIZON;
@@ -690,6 +706,18 @@ public sealed class NavCrowd
             if (side.LengthSquared() > result.LengthSquared() + 0.01f) result = side;
         }
         return result;
+    }
+
+    /// <summary>
+    /// i's share of keeping clear of j when their priorities are equal: half each, unless one of
+    /// them is idle (wants to go nowhere), which then makes way for the other.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    float EqualShare(int i, int j, float moverShare)
+    {
+        bool idleI = dvel[i].LengthSquared() < 1e-4f, idleJ = dvel[j].LengthSquared() < 1e-4f;
+        if (idleI == idleJ) return 0.5f;
+        return idleI ? 1f : moverShare;
     }
 
     void Integrate(int i, float dt)
@@ -744,7 +772,8 @@ public sealed class NavCrowd
                     d2 = 0;
                 }
                 float pen = rs - MathF.Sqrt(d2);
-                float share = pj < prio ? 1f : 0.5f;
+                float share = pj < prio ? 1f : EqualShare(i, j, 0f);
+                if (share <= 0) continue;
                 d += diff / dist * (pen * share);
             }
             for (int o = 0; o < obstacleCount; o++)

@@ -6,7 +6,7 @@ public sealed partial class NavMesh
     /// <summary>
     /// Traces a straight line along the mesh from start towards end (x/z). Stops at the first border
     /// edge it meets: then <see cref="NavTraceHit.Hit"/> is set, with the stop point, the distance
-    /// covered and the border's outward normal. Otherwise the end is reached and Hit is false.
+    /// covered and the border's normal (facing back into the mesh). Otherwise the end is reached and Hit is false.
     /// </summary>
     public NavTraceHit Raycast(Vec3 start, Vec3 end)
     {
@@ -18,8 +18,9 @@ public sealed partial class NavMesh
         var at = new Vec3(stop.X, HeightAt(t, stop), stop.Y);
         float distance = Vec3.Distance(s, at);
         if (reached) return new NavTraceHit(NavStatus.Success, false, at, distance, Vec3.Zero);
+        // The border's normal faces back into the mesh, towards where the trace came from.
         var n = EdgeOutwardNormal(slot);
-        return new NavTraceHit(NavStatus.Success, true, at, distance, new Vec3(n.X, 0, n.Y));
+        return new NavTraceHit(NavStatus.Success, true, at, distance, new Vec3(-n.X, 0, -n.Y));
     }
 
     /// <summary>Outward unit normal (x/z) of the edge in slot t*3+k.</summary>
