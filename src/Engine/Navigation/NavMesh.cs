@@ -23,6 +23,8 @@ public sealed partial class NavMesh
     internal readonly int[] nbrs;
     /// <summary>For edge slot t*3+i, the slot of the same edge seen from the neighbour, or -1.</summary>
     internal readonly int[] twin;
+    /// <summary>1 / length of the edge in each slot.</summary>
+    internal readonly float[] edgeInv;
 
     // Point location: the triangles touching each cell.
     readonly float gridMinX, gridMinZ, cellSize, invCell;
@@ -43,6 +45,13 @@ public sealed partial class NavMesh
         nbrs = new int[tris.Length];
         twin = new int[tris.Length];
         triStamp = new int[triCount];
+        edgeInv = new float[tris.Length];
+        for (int e = 0; e < tris.Length; e++)
+        {
+            int t = e / 3, k = e % 3;
+            float len = Vec2.Distance(verts[tris[e]], verts[tris[t * 3 + (k + 1) % 3]]);
+            edgeInv[e] = len > 0 ? 1f / len : 0;
+        }
         BuildAdjacency();
 
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;

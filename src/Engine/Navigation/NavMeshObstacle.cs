@@ -24,7 +24,6 @@ public sealed class NavMeshObstacle : Component
 
     internal int slot = -1;
     internal int id = -1;
-    internal int seenVersion;
 
     protected internal override void OnEnable() => World.Navigation.Register(this);
 
@@ -35,7 +34,6 @@ public sealed class NavMeshObstacle : Component
         if (id < 0) return;
         Footprint(out var s, out var c, out var half, out float r, out float yaw);
         crowd.UpdateObstacle(id, s, c, half, r, yaw);
-        seenVersion = Node.PoseVersion;
     }
 
     /// <summary>The obstacle seen from above, in world x/z.</summary>

@@ -40,16 +40,20 @@ public sealed partial class NavMesh
     /// </summary>
     internal bool Walk(ref int t, Vec2 p, Vec2 q, out Vec2 stop, out int slot)
     {
-        const float EPS = 1e-6f;
+        // Sides are judged by distance from the edge's line, so points on an edge count as on it
+        // whatever the size of the mesh.
+        const float EPS = 1e-4f;
         slot = -1;
         int guard = TriangleCount + 16;
+        int fanTries = 0;
         while (guard-- > 0)
         {
             int i0 = t * 3;
             var a = verts[tris[i0]];
             var b = verts[tris[i0 + 1]];
             var c = verts[tris[i0 + 2]];
-            float q0 = Cross(b - a, q - a), q1 = Cross(c - b, q - b), q2 = Cross(a - c, q - c);
+            float l0 = edgeInv[i0], l1 = edgeInv[i0 + 1], l2 = edgeInv[i0 + 2];
+            float q0 = Cross(b - a, q - a) * l0, q1 = Cross(c - b, q - b) * l1, q2 = Cross(a - c, q - c) * l2;
             if (q0 >= -EPS && q1 >= -EPS && q2 >= -EPS)
             {
                 stop = q;
@@ -57,9 +61,9 @@ public sealed partial class NavMesh
             }
             float bestS = float.MaxValue;
             int best = -1;
-            Consider(0, q0, Cross(b - a, p - a));
-            Consider(1, q1, Cross(c - b, p - b));
-            Consider(2, q2, Cross(a - c, p - c));
+            Consider(0, q0, Cross(b - a, p - a) * l0);
+            Consider(1, q1, Cross(c - b, p - b) * l1);
+            Consider(2, q2, Cross(a - c, p - c) * l2);
             if (best < 0)
             {
                 stop = p;
@@ -69,6 +73,27 @@ public sealed partial class NavMesh
             int s = i0 + best;
             if (nbrs[s] < 0)
             {
+                // Through a vertex the line may go on into another triangle of the fan round it
+                // (a path corner is such a vertex): look just ahead before calling it a hit.
+                if (fanTries < 4 && NearVertex(s, x))
+                {
+                    var d = q - x;
+                    float len = d.Length();
+                    if (len < EPS)
+                    {
+                        stop = q;
+                        return true;
+                    }
+                    var ahead = x + d * (MathF.Min(2e-3f, len) / len);
+                    int t2 = FindTriangle(new Vec3(ahead.X, HeightAt(t, x), ahead.Y));
+                    if (t2 >= 0 && t2 != t)
+                    {
+                        fanTries++;
+                        t = t2;
+                        p = x;
+                        continue;
+                    }
+                }
                 stop = x;
                 slot = s;
                 return false;
@@ -76,13 +101,13 @@ public sealed partial class NavMesh
             t = nbrs[s];
             p = x;
 
-            void Consider(int k, float cq, float cp)
+            void Consider(int k, float dq, float dp)
             {
-                if (cq >= -EPS) return;
-                cp = MathF.Max(cp, 0);
-                float sk = cp / (cp - cq);
-                bool better = sk < bestS - 1e-7f
-                    || (sk <= bestS + 1e-7f && best >= 0 && nbrs[i0 + best] < 0 && nbrs[i0 + k] >= 0);
+                if (dq >= -EPS) return;
+                dp = MathF.Max(dp, 0);
+                float sk = dp / (dp - dq);
+                bool better = sk < bestS - 1e-6f
+                    || (sk <= bestS + 1e-6f && best >= 0 && nbrs[i0 + best] < 0 && nbrs[i0 + k] >= 0);
                 if (better)
                 {
                     bestS = sk;
@@ -93,6 +118,14 @@ public sealed partial class NavMesh
         stop = p;
         slot = -1;
         return false;
+    }
+
+    bool NearVertex(int slot, Vec2 x)
+    {
+        int t = slot / 3, k = slot - t * 3;
+        var a = verts[tris[slot]];
+        var b = verts[tris[t * 3 + (k == 2 ? 0 : k + 1)]];
+        return Vec2.DistanceSquared(a, x) < 1e-6f || Vec2.DistanceSquared(b, x) < 1e-6f;
     }
 
     /// <summary>

@@ -107,7 +107,6 @@ public sealed class NavigationWorld
         obstacles.Add(obstacle);
         obstacle.Footprint(out var shape, out var c, out var half, out float r, out float yaw);
         obstacle.id = Crowd.AddObstacle(shape, c, half, r, yaw);
-        obstacle.seenVersion = obstacle.Node.PoseVersion;
     }
 
     internal void Unregister(NavMeshObstacle obstacle)

@@ -31,6 +31,9 @@ public class NavMeshPathTests
                 var s0 = new Vec2(c[i - 1].X, c[i - 1].Z);
                 var s1 = new Vec2(c[i].X, c[i].Z);
                 Assert.False(arena.SegmentBlocked(s0, s1), $"query {q}: segment {i} {c[i - 1]} -> {c[i]} cuts an obstacle");
+                // Every leg can be traced along the mesh, from a corner on a border vertex too.
+                var trace = mesh.Raycast(c[i - 1], c[i]);
+                Assert.False(trace.Hit, $"query {q}: trace of segment {i} {c[i - 1]} -> {c[i]} stopped at {trace.Position}");
             }
             double truth = arena.ShortestPath(new Vec2(a.X, a.Z), new Vec2(b.X, b.Z));
             Assert.True(r.Length >= truth - 1e-2, $"query {q}: path {r.Length} shorter than the true shortest {truth}");
