@@ -104,6 +104,8 @@ public sealed class NavCrowd
     int[] cellStart = new int[2];
     int[] cellItems = new int[0];
     int[] agentCell = new int[0];
+    int[] obCellStart = new int[2];
+    int[] obCellItems = new int[16];
 
     readonly OrcaLine[] lines = new OrcaLine[MAX_LINES];
     readonly OrcaLine[] linesScratch = new OrcaLine[MAX_LINES];
@@ -494,6 +496,7 @@ public sealed class NavCrowd
         if (mesh == null || count == 0 || !(dt > 0)) return;
         frame++;
         BuildGrid();
+        BuildObstacleGrid();
         FindNeighbours();
         for (int i = 0; i < count; i++) Steer(i, dt);
         float invDt = 1f / dt;
@@ -517,6 +520,7 @@ public sealed class NavCrowd
         gridW = Math.Max(1, (int)MathF.Ceiling(w * invCell) + 1);
         gridH = Math.Max(1, (int)MathF.Ceiling(h * invCell) + 1);
         cellStart = new int[gridW * gridH + 1];
+        obCellStart = new int[gridW * gridH + 1];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -542,6 +546,46 @@ public sealed class NavCrowd
         // start[c + 1] now holds the first slot of cell c: shift down by one.
         for (int c = 0; c < cells; c++) start[c] = start[c + 1];
         start[cells] = count;
+    }
+
+    /// <summary>Lists each enabled obstacle in every cell from which an agent could need to avoid it.</summary>
+    void BuildObstacleGrid()
+    {
+        var start = obCellStart;
+        Array.Clear(start);
+        if (obstacleCount == 0) return;
+        float reachAgent = 0;
+        for (int i = 0; i < count; i++)
+            reachAgent = MathF.Max(reachAgent, prm[i].Radius + prm[i].Speed * OBSTACLE_HORIZON);
+        reachAgent += 0.5f + cell * 0.05f;
+        int cells = start.Length - 1;
+        int total = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int o = 0; o < obstacleCount; o++)
+            {
+                if (!obEnabled[o]) continue;
+                float reach = obRadius[o] + reachAgent;
+                var c = obCenter[o];
+                int x0 = CellX(c.X - reach), x1 = CellX(c.X + reach);
+                int z0 = CellZ(c.Y - reach), z1 = CellZ(c.Y + reach);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int k = z * gridW + x;
+                        if (pass == 0) { start[k + 1]++; total++; }
+                        else obCellItems[--start[k + 1]] = o;
+                    }
+            }
+            if (pass == 0)
+            {
+                if (obCellItems.Length < total) obCellItems = new int[Math.Max(total, obCellItems.Length * 2)];
+                for (int k = 0; k < cells; k++) start[k + 1] += start[k];
+            }
+        }
+        // As for agents: start[k + 1] now holds cell k's first slot.
+        for (int k = 0; k < cells; k++) start[k] = start[k + 1];
+        start[cells] = total;
     }
 
     void FindNeighbours()
@@ -674,9 +718,10 @@ public sealed class NavCrowd
             ls[n++] = Orca.Line(pos[j] - p, v, vel[j], ri + prm[j].Radius, invH, invDt, share);
         }
         float invOb = 1f / OBSTACLE_HORIZON;
-        for (int o = 0; o < obstacleCount && n < MAX_LINES; o++)
+        int cellO = agentCell[i];
+        for (int ko = obCellStart[cellO], endO = obCellStart[cellO + 1]; ko < endO && n < MAX_LINES; ko++)
         {
-            if (!obEnabled[o]) continue;
+            int o = obCellItems[ko];
             float reach = obRadius[o] + ri + speed * OBSTACLE_HORIZON + 0.5f;
             if (Vec2.DistanceSquared(p, obCenter[o]) > reach * reach) continue;
             if (obShape[o] == NavObstacleShape.Circle)
@@ -728,6 +773,9 @@ public sealed class NavCrowd
         float len2 = dv.LengthSquared();
         if (len2 > maxDv * maxDv) dv *= maxDv / MathF.Sqrt(len2);
         var v = vel[i] + dv;
+        // The speed is a hard limit: lowering it (to 0, say) takes effect at once.
+        float cap = prm[i].Speed, v2 = v.LengthSquared();
+        if (v2 > cap * cap) v *= cap / MathF.Sqrt(v2);
         if (v.LengthSquared() < 1e-10f)
         {
             vel[i] = Vec2.Zero;
@@ -776,9 +824,10 @@ public sealed class NavCrowd
                 if (share <= 0) continue;
                 d += diff / dist * (pen * share);
             }
-            for (int o = 0; o < obstacleCount; o++)
+            int cellO = agentCell[i];
+            for (int ko = obCellStart[cellO], endO = obCellStart[cellO + 1]; ko < endO; ko++)
             {
-                if (!obEnabled[o]) continue;
+                int o = obCellItems[ko];
                 float reach = obRadius[o] + ri;
                 if (Vec2.DistanceSquared(p, obCenter[o]) > reach * reach) continue;
                 var q = ObstacleClosest(o, p + d, out bool inside);

@@ -192,6 +192,17 @@ public class NavCrowdTests
         Assert.Equal(2f, crowd.GetRemainingDistance(a), 1);
         NavAssert.Near(new Vec3(2, 0, 15), crowd.GetPosition(b), 1e-3f);
         Assert.True(crowd.HasPath(b));
+
+        // A walking agent whose speed drops to 0 stands at once, keeping its path.
+        crowd.SetStopped(b, false);
+        for (int f = 0; f < 120; f++) crowd.Update(DT);
+        Assert.True(crowd.GetVelocity(b).Length() > 3);
+        crowd.SetParams(b, new NavAgentParams { Speed = 0 });
+        crowd.Update(DT);
+        var at = crowd.GetPosition(b);
+        crowd.Update(DT);
+        Assert.Equal(at, crowd.GetPosition(b));
+        Assert.True(crowd.HasPath(b));
     }
 
     [Fact]
