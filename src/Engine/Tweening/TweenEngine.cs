@@ -59,7 +59,14 @@ public sealed class TweenEngine
                 catch (Exception e)
                 {
                     Report(e, tween);
-                    tween.Die();
+                    try
+                    {
+                        tween.Die();
+                    }
+                    catch (Exception inKill)
+                    {
+                        Report(inKill, tween);
+                    }
                 }
             }
             // It stays listed while it runs, so its callbacks can still reach it by target.

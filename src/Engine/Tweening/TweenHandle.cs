@@ -100,7 +100,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         return this;
     }
 
-    /// <summary>Real time (true: ignores the time scale) or game time (false, the default).</summary>
+    /// <summary>Real time (true: ignores the time scale) or game time (false, the default). Inside a sequence the sequence's clock counts.</summary>
     public TweenHandle SetUpdate(bool unscaled)
     {
         if (Live is { } t) t.unscaled = unscaled;
