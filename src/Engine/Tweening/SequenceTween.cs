@@ -85,10 +85,11 @@ internal sealed class SequenceTween : TweenCore
         {
             Rewind();
             loop = 0;
-            while (loop < repetition) NextRepetition(false);
+            while (loop < repetition && state == TweenState.Alive) NextRepetition(false);
         }
-        while (loop < repetition) NextRepetition(fire);
-        PlayTo(time, fire);
+        // A callback may kill the sequence on the way.
+        while (loop < repetition && state == TweenState.Alive) NextRepetition(fire);
+        if (state == TweenState.Alive) PlayTo(time, fire);
     }
 
     void NextRepetition(bool fire)

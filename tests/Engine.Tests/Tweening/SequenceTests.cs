@@ -158,4 +158,21 @@ public class SequenceTests
         Assert.Equal(0f, p.x, 4);
         Assert.Equal(0, e.RunningCount);
     }
+
+    [Fact]
+    public void Callback_that_kills_its_looping_sequence_ends_it_at_once()
+    {
+        using var t = TweenWorld.Create();
+        var e = t.World.Tweens;
+        var p = new Probe();
+        SequenceHandle s = default;
+        s = e.Sequence().Append(X(e, p, 1f, 0.1f)).AppendCallback(() =>
+        {
+            p.calls.Add("end");
+            if (p.calls.Count == 2) s.Kill();
+        }).SetLoops(-1);
+        t.World.Frame(1f); // ten repetitions in one frame, stopped at the second
+        Assert.Equal(2, p.calls.Count);
+        Assert.False(s.IsActive);
+    }
 }
