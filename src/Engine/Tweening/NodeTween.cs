@@ -106,11 +106,11 @@ internal sealed class NodeTween : TweenCore
                 (start, end) = (end, start);
                 break;
             case NodeMotion.LocalAxisAdd:
-                startRotation = Quat.Normalize(startRotation * TweenMath.Euler(end));
+                startRotation = Quat.Normalize(startRotation * QuatX.Euler(end));
                 end = -end;
                 break;
             case NodeMotion.WorldAxisAdd:
-                startRotation = Quat.Normalize(TweenMath.Euler(end) * startRotation);
+                startRotation = Quat.Normalize(QuatX.Euler(end) * startRotation);
                 end = -end;
                 break;
         }
@@ -128,7 +128,7 @@ internal sealed class NodeTween : TweenCore
             case NodeMotion.Punch:
             {
                 float p = Easing.Punch(Math.Clamp(eased, 0f, 1f), vibrato, elasticity);
-                if (IsRotation) WriteRotation(Quat.Normalize(startRotation * TweenMath.Euler(end * p)));
+                if (IsRotation) WriteRotation(Quat.Normalize(startRotation * QuatX.Euler(end * p)));
                 else WriteVector(start + end * p);
                 break;
             }
@@ -139,13 +139,13 @@ internal sealed class NodeTween : TweenCore
                 WriteVector(start + (end - start) * eased);
                 break;
             case NodeMotion.Euler:
-                WriteRotation(TweenMath.Euler(start + (end - start) * eased));
+                WriteRotation(QuatX.Euler(start + (end - start) * eased));
                 break;
             case NodeMotion.LocalAxisAdd:
-                WriteRotation(Quat.Normalize(startRotation * TweenMath.Euler(end * eased)));
+                WriteRotation(Quat.Normalize(startRotation * QuatX.Euler(end * eased)));
                 break;
             case NodeMotion.WorldAxisAdd:
-                WriteRotation(Quat.Normalize(TweenMath.Euler(end * eased) * startRotation));
+                WriteRotation(Quat.Normalize(QuatX.Euler(end * eased) * startRotation));
                 break;
         }
     }
@@ -177,10 +177,10 @@ internal sealed class NodeTween : TweenCore
                     end += change;
                     break;
                 case NodeMotion.LocalAxisAdd:
-                    startRotation = Quat.Normalize(startRotation * TweenMath.Euler(end));
+                    startRotation = Quat.Normalize(startRotation * QuatX.Euler(end));
                     break;
                 case NodeMotion.WorldAxisAdd:
-                    startRotation = Quat.Normalize(TweenMath.Euler(end) * startRotation);
+                    startRotation = Quat.Normalize(QuatX.Euler(end) * startRotation);
                     break;
             }
             shiftedTo++;
@@ -221,15 +221,4 @@ internal sealed class NodeTween : TweenCore
         elasticity = 0f;
         shiftedTo = 0;
     }
-}
-
-internal static class TweenMath
-{
-    const float DEG_TO_RAD = MathF.PI / 180f;
-
-    /// <summary>Euler angles in degrees to a rotation: about z, then x, then y.</summary>
-    internal static Quat Euler(Vec3 degrees) =>
-        Quat.CreateFromAxisAngle(Vec3.UnitY, degrees.Y * DEG_TO_RAD)
-        * Quat.CreateFromAxisAngle(Vec3.UnitX, degrees.X * DEG_TO_RAD)
-        * Quat.CreateFromAxisAngle(Vec3.UnitZ, degrees.Z * DEG_TO_RAD);
 }

@@ -54,7 +54,7 @@ public static class NodeTweens
         RotateMode.FastBeyond360 => Engine(node).NodeTo(node, property, NodeMotion.Euler, euler, Quat.Identity, duration),
         RotateMode.LocalAxisAdd => Engine(node).NodeTo(node, property, NodeMotion.LocalAxisAdd, euler, Quat.Identity, duration),
         RotateMode.WorldAxisAdd => Engine(node).NodeTo(node, property, NodeMotion.WorldAxisAdd, euler, Quat.Identity, duration),
-        _ => Engine(node).NodeTo(node, property, NodeMotion.To, Vec3.Zero, TweenMath.Euler(euler), duration),
+        _ => Engine(node).NodeTo(node, property, NodeMotion.To, Vec3.Zero, QuatX.Euler(euler), duration),
     };
 
     /// <summary>

@@ -169,6 +169,8 @@ public sealed class TweenEngine
     public TweenHandle To(Func<Vec3> getter, Action<Vec3> setter, Vec3 end, float duration) => To<Vec3, Vec3Ops>(getter, setter, end, duration);
     public TweenHandle To(Func<Vec4> getter, Action<Vec4> setter, Vec4 end, float duration) => To<Vec4, Vec4Ops>(getter, setter, end, duration);
 
+    public TweenHandle To(Func<ColorRGBA> getter, Action<ColorRGBA> setter, ColorRGBA end, float duration) => To<ColorRGBA, ColorOps>(getter, setter, end, duration);
+
     /// <summary>Tweens a rotation the shortest way.</summary>
     public TweenHandle To(Func<Quat> getter, Action<Quat> setter, Quat end, float duration) => To<Quat, QuatOps>(getter, setter, end, duration);
 
@@ -176,6 +178,7 @@ public sealed class TweenEngine
     public TweenHandle Value(Vec2 from, Vec2 to, float duration, Action<Vec2> setter) => Value<Vec2, Vec2Ops>(from, to, duration, setter);
     public TweenHandle Value(Vec3 from, Vec3 to, float duration, Action<Vec3> setter) => Value<Vec3, Vec3Ops>(from, to, duration, setter);
     public TweenHandle Value(Vec4 from, Vec4 to, float duration, Action<Vec4> setter) => Value<Vec4, Vec4Ops>(from, to, duration, setter);
+    public TweenHandle Value(ColorRGBA from, ColorRGBA to, float duration, Action<ColorRGBA> setter) => Value<ColorRGBA, ColorOps>(from, to, duration, setter);
 
     /// <summary>An empty sequence; fill it before the next tween update (Append, Join, Insert, intervals, callbacks).</summary>
     public SequenceHandle Sequence()

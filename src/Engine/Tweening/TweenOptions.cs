@@ -81,3 +81,11 @@ public readonly struct QuatOps : ITweenOps<Quat>
     public Quat Add(Quat value, Quat offset) => Quat.Normalize(value * offset);
     public Quat Difference(Quat to, Quat from) => Quat.Inverse(from) * to;
 }
+
+/// <summary>Colours: all four channels straight (alpha included), unclamped.</summary>
+public readonly struct ColorOps : ITweenOps<ColorRGBA>
+{
+    public ColorRGBA Lerp(ColorRGBA from, ColorRGBA to, float t) => ColorRGBA.LerpUnclamped(from, to, t);
+    public ColorRGBA Add(ColorRGBA value, ColorRGBA offset) => value + offset;
+    public ColorRGBA Difference(ColorRGBA to, ColorRGBA from) => to - from;
+}

@@ -42,6 +42,23 @@ public class NodeTweenTests
         }
         t.World.Frame(0.25f);
         SameRotation(Quat.Identity, full.LocalRotation);
+
+        // Back the other way from the Euler angles the node has now.
+        full.TweenLocalRotation(new Vec3(0, 0, 360), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
+        t.World.Frame(0.25f);
+        SameRotation(AboutZ(90), full.LocalRotation);
+    }
+
+    [Fact]
+    public void Relative_rotation_beyond_360_adds_to_the_start_angles()
+    {
+        using var t = TweenWorld.Create();
+        var node = new Node("n") { LocalRotation = AboutY(30) };
+        node.TweenLocalRotation(new Vec3(0, 180, 0), 2f, RotateMode.FastBeyond360).SetRelative().SetEase(Ease.Linear).SetLoops(-1);
+        t.World.Frame(1f);
+        SameRotation(AboutY(120), node.LocalRotation);
+        t.World.Frame(1.5f); // half a second into the second repetition, which starts again at 30
+        SameRotation(AboutY(75), node.LocalRotation);
     }
 
     [Fact]

@@ -104,6 +104,24 @@ public class TweenTests
     }
 
     [Fact]
+    public void Colour_tween_after_a_delay_starts_from_the_colour_then()
+    {
+        using var t = TweenWorld.Create();
+        var sprite = ColorRGBA.White;
+        bool done = false;
+        var end = sprite.WithAlpha(0f);
+        Tween.To(() => sprite, c => sprite = c, end, 1f).SetEase(Ease.Linear).SetDelay(0.5f).OnComplete(() => done = true);
+        sprite = ColorRGBA.Red;
+        t.World.Frame(0.5f);
+        Assert.Equal(ColorRGBA.Red, sprite);
+        t.World.Frame(0.5f);
+        Assert.Equal(new ColorRGBA(1f, 0.5f, 0.5f, 0.5f), sprite);
+        t.World.Frame(0.5f);
+        Assert.Equal(end, sprite);
+        Assert.True(done);
+    }
+
+    [Fact]
     public void From_jumps_to_the_given_value_and_returns_to_the_current_one()
     {
         using var t = TweenWorld.Create();
