@@ -41,6 +41,7 @@ internal sealed class Builder
     /// <summary>Builds a template's tree under <paramref name="parent"/>; awake (when active) on return.</summary>
     public static Node Instantiate(NodeSpec root, World world, Node? parent, Vec3? position, Quat? rotation)
     {
+        if (parent is not null && parent.IsDestroyed) throw new ArgumentException("Cannot build under a destroyed node.", nameof(parent));
         var scene = world.Scene;
         var builder = new Builder(world, null);
         Node node;

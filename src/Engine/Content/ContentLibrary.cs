@@ -126,6 +126,39 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// Reads and checks every file under the root (templates, data assets, scenes, project.json)
+    /// and returns the errors found, one per bad file; none when all is well.
+    /// </summary>
+    public IReadOnlyList<ContentError> Validate()
+    {
+        var errors = new List<ContentError>();
+        var files = Directory.GetFiles(Root, "*.json", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var full in files)
+        {
+            string relative = Path.GetRelativePath(Root, full).Replace(Path.DirectorySeparatorChar, '/');
+            string path = relative[..^".json".Length];
+            try
+            {
+                if (path == PROJECT) _ = Project;
+                else if (path.StartsWith("scenes/", StringComparison.Ordinal)) Scene(path["scenes/".Length..]);
+                else
+                {
+                    bool asset;
+                    using (var doc = Read(path, full)) asset = IsAsset(doc.RootElement);
+                    if (asset) Load<DataAsset>(path);
+                    else Load<Template>(path);
+                }
+            }
+            catch (ContentError e)
+            {
+                errors.Add(e);
+            }
+        }
+        return errors;
+    }
+
     // ---- for the parser and builder -----------------------------------------------------------
 
     /// <summary>The full file name of a content path, or null when nothing is there; bad paths throw.</summary>
@@ -235,11 +268,7 @@ public sealed class ContentLibrary
     {
         string own = ContentPath.FileOf(path);
         var root = doc.RootElement;
-        if (!IsAsset(root))
-        {
-            if (file is null) throw new ContentError(own, "$", "a data asset file is {\"type\": \"TypeName\", ...}");
-            throw new ContentError(file, jsonPath, $"'{path}' is not a data asset");
-        }
+        if (!IsAsset(root)) throw new ContentError(file ?? own, jsonPath ?? "$", $"'{path}' is not a data asset");
         var typeElement = root.GetProperty("type");
         if (typeElement.ValueKind != JsonValueKind.String) throw new ContentError(own, "$.type", $"expected a type name, got {Parser.Kind(typeElement)}");
         var type = ContentTypes.Find(typeElement.GetString()!, typeof(DataAsset), out var problem) ?? throw new ContentError(own, "$.type", problem!);

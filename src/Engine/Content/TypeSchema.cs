@@ -210,7 +210,7 @@ internal sealed class TypeSchema
 internal static class EventTypes
 {
     static readonly ConcurrentDictionary<Type, Type?> delegates = new();
-    static readonly ConcurrentDictionary<Type, MethodInfo> adders = new();
+    static readonly ConcurrentDictionary<Type, Action<object, Delegate>> adders = new();
 
     /// <summary>The listener delegate type when <paramref name="t"/> is a game event type, else null.</summary>
     public static Type? DelegateOf(Type t) => delegates.GetOrAdd(t, static t =>
@@ -223,11 +223,15 @@ internal static class EventTypes
     public static Type[] Arguments(Type delegateType) =>
         delegateType.GetMethod("Invoke")!.GetParameters().Select(p => p.ParameterType).ToArray();
 
-    public static void AddListener(object gameEvent, Delegate listener)
-    {
-        var add = adders.GetOrAdd(gameEvent.GetType(), static t => t.GetMethod(nameof(GameEvent.AddListener))!);
-        add.Invoke(gameEvent, new object[] { listener });
-    }
+    public static void AddListener(object gameEvent, Delegate listener) =>
+        adders.GetOrAdd(gameEvent.GetType(), static t =>
+        {
+            var add = t.GetMethod(nameof(GameEvent.AddListener))!;
+            var e = Expression.Parameter(typeof(object), "e");
+            var d = Expression.Parameter(typeof(Delegate), "d");
+            var call = Expression.Call(Expression.Convert(e, t), add, Expression.Convert(d, add.GetParameters()[0].ParameterType));
+            return Expression.Lambda<Action<object, Delegate>>(call, e, d).Compile();
+        })(gameEvent, listener);
 }
 
 /// <summary>The originals and their copies while a live node is copied.</summary>

@@ -146,3 +146,19 @@ public class ListenerFixture : Component
     public void OnEnd(bool won) => heard.Add("end " + won);
     public void Note(string text) => heard.Add(text);
 }
+
+// Two components with the same short name: content must name them in full.
+public static class TwinsA
+{
+    public class Twin : Component
+    {
+    }
+}
+
+public static class TwinsB
+{
+    public class Twin : Component
+    {
+        public int side;
+    }
+}

@@ -71,6 +71,7 @@ public class LoadingTests
     [InlineData("bad/wrong-asset", "$.components[0].team.asset", "'units/basic' is a UnitFixture, not a TeamFixture")]
     [InlineData("bad/unknown-tag", "$.tag", "unknown tag 'Boss'")]
     [InlineData("bad/nests-itself", "$.children[0].template", "template 'bad/nests-itself' nests itself")]
+    [InlineData("bad/ambiguous", "$.components[0].type", "'Twin' is ambiguous (Engine.Tests.Content.TwinsA+Twin, Engine.Tests.Content.TwinsB+Twin); give the full name")]
     [InlineData("bad/bad-method", "$.components[0].onFall[0].method", "CastleFixture has no public void method 'Nothing'")]
     public void Bad_files_name_the_file_the_json_path_and_the_problem(string path, string jsonPath, string problem)
     {
@@ -82,6 +83,17 @@ public class LoadingTests
         Assert.StartsWith($"{path}.json: {jsonPath}: {problem}", e.Message);
         // A bad file stays bad: nothing was cached half-read.
         Assert.Throws<ContentError>(() => w.Library.LoadTemplate(path));
+    }
+
+    [Fact]
+    public void Component_types_may_be_named_in_full()
+    {
+        using var w = new ContentWorld();
+        var node = w.Template("templates/twins").Instantiate();
+        Assert.IsType<TwinsA.Twin>(node.Components[0]);
+        var b = Assert.IsType<TwinsB.Twin>(node.Components[1]);
+        Assert.Equal(2, b.side);
+        Assert.False(b.Enabled);
     }
 
     [Fact]
@@ -106,6 +118,18 @@ public class LoadingTests
         Assert.Single(w.World.Scene.Roots);
         Assert.Equal(0, w.World.Scene.ComponentCount);
         Assert.Equal(awakes, CheckedFixture.awakes);
+    }
+
+    [Fact]
+    public void Validate_reports_every_bad_file_once_and_nothing_else()
+    {
+        using var w = new ContentWorld();
+        var files = w.Library.Validate().Select(e => e.File).ToList();
+        var expected = Directory.GetFiles(Path.Combine(ContentWorld.Root, "bad"), "*.json")
+            .Select(f => "bad/" + Path.GetFileName(f))
+            .Where(f => f != "bad/throws.json") // fails only when built
+            .Append("scenes/broken.json");
+        Assert.Equal(expected.Order(), files.Order());
     }
 
     [Fact]
