@@ -257,7 +257,7 @@ internal sealed class Parser
         if (t.IsEnum) return new ConstSpec(Enum(v, t, jp));
         if (IsNumber(t)) return new ConstSpec(Number(v, t, jp));
         if (t == typeof(Vec2) || t == typeof(Vec3) || t == typeof(Vec4) || t == typeof(Quat)) return new ConstSpec(Vector(v, t, jp));
-        if (IsColor(t)) return new ConstSpec(Color(v, t, jp));
+        if (t == typeof(ColorRGBA)) return new ConstSpec(Color(v, jp));
         if (t == typeof(Template)) return new ConstSpec(TemplateRef(v, jp));
         if (typeof(DataAsset).IsAssignableFrom(t)) return new ConstSpec(AssetRef(v, t, jp));
         if (t == typeof(Node) || typeof(Component).IsAssignableFrom(t)) return NodeRef(v, t, jp);
@@ -569,35 +569,23 @@ internal sealed class Parser
         return Quat.Normalize(new Quat(c[0], c[1], c[2], c[3]));
     }
 
-    // The engine's colour: a struct named ColorRGBA with float fields r, g, b, a.
-    static bool IsColor(Type t) => t.IsValueType && t.Name == "ColorRGBA" && t.GetField("r") is not null && t.GetField("a") is not null;
-
-    object Color(JsonElement v, Type t, string jp)
+    object Color(JsonElement v, string jp)
     {
-        var c = new float[] { 0, 0, 0, 1 };
         if (v.ValueKind == JsonValueKind.String)
         {
             string s = v.GetString()!;
-            if (!s.StartsWith('#') || (s.Length != 7 && s.Length != 9) || !uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
-                throw Error(jp, $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got \"{s}\"");
-            for (int i = 0; i < (s.Length - 1) / 2; i++) c[i] = int.Parse(s.AsSpan(1 + 2 * i, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture) / 255f;
+            if (!s.StartsWith('#') || !ColorRGBA.TryFromHex(s, out var color)) throw Error(jp, $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got \"{s}\"");
+            return color;
         }
-        else if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is not (3 or 4)) throw Error(jp, $"expected a colour \"#RRGGBB[AA]\" or [r, g, b(, a)], got {Kind(v)}");
+        var c = new float[] { 0, 0, 0, 1 };
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
         {
-            int i = 0;
-            foreach (var item in v.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.Number) throw Error(Index(jp, i), $"expected a number, got {Kind(item)}");
-                c[i++] = (float)item.GetDouble();
-            }
+            if (item.ValueKind != JsonValueKind.Number) throw Error(Index(jp, i), $"expected a number, got {Kind(item)}");
+            c[i++] = (float)item.GetDouble();
         }
-        else throw Error(jp, $"expected a colour \"#RRGGBB[AA]\" or [r, g, b(, a)], got {Kind(v)}");
-        object color = Activator.CreateInstance(t)!;
-        t.GetField("r")!.SetValue(color, c[0]);
-        t.GetField("g")!.SetValue(color, c[1]);
-        t.GetField("b")!.SetValue(color, c[2]);
-        t.GetField("a")!.SetValue(color, c[3]);
-        return color;
+        return new ColorRGBA(c[0], c[1], c[2], c[3]);
     }
 
     ContentError Wrong(JsonElement v, Type t, string jp) => Error(jp, $"expected {Expected(t)} for {Describe(t)}, got {Kind(v)}");

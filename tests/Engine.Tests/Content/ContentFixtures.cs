@@ -26,15 +26,11 @@ public sealed class ContentWorld : IDisposable
     public void Dispose() => inner.Dispose();
 }
 
-public struct ColorRGBA
-{
-    public float r, g, b, a;
-}
-
 public sealed class TeamFixture : DataAsset
 {
     public int teamId;
     public ColorRGBA color;
+    public ColorRGBA[] shades = Array.Empty<ColorRGBA>();
     public UnitFixture? profile;
 }
 

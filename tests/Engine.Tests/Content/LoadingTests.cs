@@ -29,9 +29,8 @@ public class LoadingTests
         var red = w.Library.LoadAsset<TeamFixture>("teams/red")!;
         Assert.Equal(2, red.teamId);
         Assert.Equal("red", red.Name);
-        Assert.Equal(1f, red.color.r);
-        Assert.Equal(128 / 255f, red.color.g, 5);
-        Assert.Equal(1f, red.color.a);
+        Assert.Equal(new ColorRGBA(1f, 128 / 255f, 0f, 1f), red.color);
+        Assert.Equal(new[] { new ColorRGBA(0, 0, 0, 128 / 255f), new ColorRGBA(0.5f, 0.25f, 1f) }, red.shades);
         Assert.Same(red, red.profile!.team);
         Assert.Same(red.profile, w.Library.LoadAsset<UnitFixture>("units/basic"));
         Assert.Same(w.Library.LoadTemplate("templates/castle"), red.profile.body);
