@@ -55,22 +55,45 @@ public static class ContentTypes
                     if (!BuildsOnEngine(e.LoadedAssembly)) return;
                     lock (gate) byName = null;
                 };
-                LoadEntryReferences();
             }
-            return byName ??= Build();
+            if (byName is null)
+            {
+                LoadReferences();
+                byName = Build();
+            }
+            return byName;
         }
     }
 
-    // The game's assembly may not be loaded yet when the first content loads.
-    static void LoadEntryReferences()
+    // The game's assembly may not be loaded yet when the first content loads: load what the
+    // program and the engine-based assemblies refer to, so its components can be found.
+    static void LoadReferences()
     {
-        var entry = Assembly.GetEntryAssembly();
-        if (entry is null) return;
-        foreach (var reference in entry.GetReferencedAssemblies())
+        var loaded = new HashSet<string>(StringComparer.Ordinal);
+        var queue = new List<Assembly>();
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (reference.Name is null || reference.Name.StartsWith("System", StringComparison.Ordinal) || reference.Name.StartsWith("Microsoft", StringComparison.Ordinal)) continue;
-            try { Assembly.Load(reference); }
-            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            if (a.GetName().Name is { } n) loaded.Add(n);
+            if (BuildsOnEngine(a)) queue.Add(a);
+        }
+        if (Assembly.GetEntryAssembly() is { } entry) queue.Add(entry);
+        for (int i = 0; i < queue.Count; i++)
+        {
+            foreach (var reference in queue[i].GetReferencedAssemblies())
+            {
+                string? name = reference.Name;
+                if (name is null || loaded.Contains(name) || name.StartsWith("System", StringComparison.Ordinal)
+                    || name.StartsWith("Microsoft", StringComparison.Ordinal) || name is "netstandard" or "mscorlib") continue;
+                loaded.Add(name);
+                try
+                {
+                    var assembly = Assembly.Load(reference);
+                    if (BuildsOnEngine(assembly)) queue.Add(assembly);
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                }
+            }
         }
     }
 

@@ -32,6 +32,10 @@ public static class SceneContent
             {
                 w.Log.Write(LogLevel.Error, e.Message);
             }
+            catch (Exception e)
+            {
+                w.Log.Write(LogLevel.Error, $"building scene '{name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
         };
     }
 
