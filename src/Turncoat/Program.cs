@@ -1,1 +1,117 @@
-return 0;
+using Engine;
+using Engine.Raylib;
+
+namespace Turncoat;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            var parsed = CommandLine.Parse(args);
+            if (parsed.Error is { } error)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            if (parsed.Help)
+            {
+                Console.Out.WriteLine(CommandLine.USAGE);
+                return 0;
+            }
+            return Play(parsed.Options!);
+        }
+        catch (Exception e)
+        {
+            // One line for the player; the details are for developers.
+            Console.Error.WriteLine($"turncoat: {e.Message}");
+            if (Environment.GetEnvironmentVariable("TURNCOAT_TRACE") == "1") Console.Error.WriteLine(e);
+            return 1;
+        }
+    }
+
+    static int Play(PlayOptions options)
+    {
+        string dataFolder;
+        bool temporary;
+        try
+        {
+            (dataFolder, temporary) = DataFolders.ForRun(options.DataDir, options.Headless);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"turncoat: cannot use the data folder: {e.Message}");
+            return 2;
+        }
+
+        try
+        {
+            ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(0, int.MaxValue);
+            var world = new World(new WorldOptions { Seed = seed });
+            World.Current = world;
+            PlaceholderScene.Build(world);
+            return options.Headless ? RunHeadless(world, options, seed) : RunWindow(world, options, dataFolder);
+        }
+        finally
+        {
+            World.Current = null;
+            if (temporary) TryDelete(dataFolder);
+        }
+    }
+
+    static int RunHeadless(World world, PlayOptions options, ulong seed)
+    {
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            var result = new HeadlessHost(world).Run(options.Frames, cancel.Token);
+            int errors = 0;
+            foreach (var entry in world.Log.Entries)
+                if (entry.Level == LogLevel.Error) errors++;
+            string end = result.End switch
+            {
+                HeadlessEnd.Quit => "the game quit",
+                HeadlessEnd.Cancelled => "interrupted",
+                _ => "frame limit",
+            };
+            Console.Out.WriteLine(FormattableString.Invariant(
+                $"turncoat headless: {result.Frames} frames, {result.GameSeconds:0.00} s game time, seed {seed}, ended by {end}, {errors} errors logged"));
+            return 0;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    static int RunWindow(World world, PlayOptions options, string dataFolder)
+    {
+        var host = new WindowHost(world, new WindowOptions
+        {
+            Frames = options.Frames,
+            Dev = options.Dev,
+            ScreenshotFolder = dataFolder,
+            FinalScreenshot = options.Screenshot,
+        });
+        return host.Run();
+    }
+
+    static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary folder left behind is harmless.
+        }
+    }
+}
