@@ -51,7 +51,7 @@ public static class Program
             var world = new World(new WorldOptions { Seed = seed });
             World.Current = world;
             PlaceholderScene.Build(world);
-            return options.Headless ? RunHeadless(world, options, seed) : RunWindow(world, options, dataFolder);
+            return options.Headless ? RunHeadless(world, options, seed, temporary ? null : dataFolder) : RunWindow(world, options, dataFolder);
         }
         finally
         {
@@ -60,7 +60,7 @@ public static class Program
         }
     }
 
-    static int RunHeadless(World world, PlayOptions options, ulong seed)
+    static int RunHeadless(World world, PlayOptions options, ulong seed, string? namedDataFolder)
     {
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -81,8 +81,9 @@ public static class Program
                 HeadlessEnd.Cancelled => "interrupted",
                 _ => "frame limit",
             };
+            string data = namedDataFolder is null ? "a temporary data folder" : $"data in {namedDataFolder}";
             Console.Out.WriteLine(FormattableString.Invariant(
-                $"turncoat headless: {result.Frames} frames, {result.GameSeconds:0.00} s game time, seed {seed}, ended by {end}, {errors} errors logged"));
+                $"turncoat headless: {result.Frames} frames, {result.GameSeconds:0.00} s game time, seed {seed}, ended by {end}, {errors} errors logged, {data}"));
             return 0;
         }
         finally
