@@ -1,3 +1,4 @@
+using Engine.Platform;
 using Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -63,13 +64,19 @@ public sealed class WindowHost : IRenderBackend
     /// <summary>Raised after the 3D view is drawn, inside the frame's drawing: the interface draws over it here.</summary>
     public event Action<World>? DrawOverlay;
 
-    /// <summary>Shakes the view (not the camera's node) for a moment; the vibration service's medium impact uses it.</summary>
+    /// <summary>Shakes the view (not the camera's node) for a moment, in world units; a medium impact of the vibration service calls it.</summary>
     public void Shake(float amplitude = 0.12f, float seconds = 0.25f)
     {
         if (!(amplitude > 0f) || !(seconds > 0f)) return;
         shakeAmplitude = amplitude;
         shakeSeconds = seconds;
         shakeLeft = seconds;
+    }
+
+    // The desktop has no vibration motor: a medium impact shakes the view instead.
+    void OnVibration(VibrationRequest request)
+    {
+        if (request.Kind == VibrationKind.MediumImpact) Shake();
     }
 
     /// <summary>Saves the next drawn frame as PNG at <paramref name="path"/>.</summary>
@@ -104,6 +111,7 @@ public sealed class WindowHost : IRenderBackend
             drawer = new SceneDrawer(world.Log);
             rendering.Backend = this;
             world.Draw += OnDraw;
+            world.Vibration.Requested += OnVibration;
 
             while (!RL.WindowShouldClose() && !world.QuitRequested && (options.Frames is not { } limit || FramesRun < limit))
             {
@@ -118,6 +126,7 @@ public sealed class WindowHost : IRenderBackend
         finally
         {
             world.Draw -= OnDraw;
+            world.Vibration.Requested -= OnVibration;
             if (rendering.Backend == this) rendering.Backend = null;
             foreach (var t in targets.ToArray()) t.Release();
             drawer?.Dispose();

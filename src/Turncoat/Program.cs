@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using Engine.Storage;
 
 namespace Turncoat;
 
@@ -33,30 +34,34 @@ public static class Program
 
     static int Play(PlayOptions options)
     {
-        string dataFolder;
-        bool temporary;
-        try
+        // The window keeps the player's own folder; a headless run gets a fresh temporary one
+        // (made and removed by its world) unless --data or TURNCOAT_DATA_DIR names one.
+        string? dataFolder = null;
+        bool named = options.DataDir is not null || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE));
+        if (!options.Headless || named)
         {
-            (dataFolder, temporary) = DataFolders.ForRun(options.DataDir, options.Headless);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"turncoat: cannot use the data folder: {e.Message}");
-            return 2;
+            try
+            {
+                dataFolder = DataFolder.Resolve(options.DataDir).Path;
+            }
+            catch (StorageError e)
+            {
+                Console.Error.WriteLine($"turncoat: {e.Message}");
+                return 2;
+            }
         }
 
+        ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(0, int.MaxValue);
+        using var world = new World(new WorldOptions { Seed = seed, DataFolder = dataFolder });
+        World.Current = world;
         try
         {
-            ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(0, int.MaxValue);
-            var world = new World(new WorldOptions { Seed = seed });
-            World.Current = world;
             PlaceholderScene.Build(world);
-            return options.Headless ? RunHeadless(world, options, seed, temporary ? null : dataFolder) : RunWindow(world, options, dataFolder);
+            return options.Headless ? RunHeadless(world, options, seed, dataFolder) : RunWindow(world, options, world.DataFolder.Path);
         }
         finally
         {
             World.Current = null;
-            if (temporary) TryDelete(dataFolder);
         }
     }
 
@@ -102,17 +107,5 @@ public static class Program
             FinalScreenshot = options.Screenshot,
         });
         return host.Run();
-    }
-
-    static void TryDelete(string folder)
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A temporary folder left behind is harmless.
-        }
     }
 }

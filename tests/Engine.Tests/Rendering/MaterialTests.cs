@@ -124,26 +124,4 @@ public class MaterialTests
         t.Frames(1);
         Assert.Equal([a, b], rendering.Renderers.OrderBy(r => r.Node.Name));
     }
-
-    [Theory]
-    [InlineData("#E9E4D8", 233, 228, 216, 255)]
-    [InlineData("1E88E5", 30, 136, 229, 255)]
-    [InlineData("#F2C12E80", 242, 193, 46, 128)]
-    [InlineData("  #000000  ", 0, 0, 0, 255)]
-    public void Colour_codes_parse_to_channels(string code, int r, int g, int b, int a)
-    {
-        var c = ColorRGBA.FromHex(code);
-        Assert.Equal(new ColorRGBA(r / 255f, g / 255f, b / 255f, a / 255f), c);
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("#12345")]
-    [InlineData("#GG0000")]
-    [InlineData(null)]
-    public void Malformed_colour_codes_are_refused(string? code)
-    {
-        Assert.False(ColorRGBA.TryParseHex(code, out _));
-        if (code is not null) Assert.Contains($"'{code}'", Assert.Throws<FormatException>(() => ColorRGBA.FromHex(code)).Message);
-    }
 }

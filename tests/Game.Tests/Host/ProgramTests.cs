@@ -51,7 +51,9 @@ public class ProgramTests
             File.WriteAllText(aFile, "");
             r = TurncoatProcess.Run(["--headless", "--frames", "1", "--data", aFile]);
             Assert.True(r.ExitCode == 2, r.ToString());
-            Assert.Contains("is a file, not a folder", Assert.Single(r.StderrLines));
+            var line = Assert.Single(r.StderrLines);
+            Assert.StartsWith("turncoat: Cannot create data folder", line);
+            Assert.Contains(aFile, line);
         }
         finally
         {
