@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 
 namespace Engine.Rendering;
 
@@ -26,11 +27,11 @@ public sealed class Camera : Component
 {
     public const string MAIN_CAMERA_TAG = "MainCamera";
 
-    float fieldOfView = 60f;
-    float nearClipPlane = 0.3f;
-    float farClipPlane = 1000f;
-    ColorRGBA backgroundColor = ColorRGBA.FromHex("#BFE3F7");
-    CameraClear clearFlags = CameraClear.Sky;
+    [Stored] float fieldOfView = 60f;
+    [Stored] float nearClipPlane = 0.3f;
+    [Stored] float farClipPlane = 1000f;
+    [Stored] ColorRGBA backgroundColor = ColorRGBA.FromHex("#BFE3F7");
+    [Stored] CameraClear clearFlags = CameraClear.Sky;
     RenderTarget? targetTexture;
 
     /// <summary>The first enabled camera tagged "MainCamera" in the current world, else its first enabled camera.</summary>

@@ -1,3 +1,5 @@
+using Engine.Content;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -7,10 +9,12 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    Mesh? mesh;
-    Material?[] materials = [];
+    // Stored, so content can set them and a copy of the node draws the same: the copy shares the mesh
+    // and the materials until it asks for its own.
+    [Stored] Mesh? mesh;
+    [Stored] Material?[] materials = [];
+    [Stored] bool castShadows = true;
     bool[] ownsSlot = [];
-    bool castShadows = true;
     MaterialPropertyBlock? overrides;
     internal int registeredSlot = -1;
 
@@ -75,6 +79,7 @@ public sealed class MeshRenderer : Component
     Material? OwnSlot(int slot)
     {
         if ((uint)slot >= (uint)materials.Length) return null;
+        if (ownsSlot.Length != materials.Length) Array.Resize(ref ownsSlot, materials.Length);
         var m = materials[slot];
         if (m is null || ownsSlot[slot]) return m;
         var copy = new Material(m) { Name = m.Name + " (Instance)" };
@@ -85,11 +90,8 @@ public sealed class MeshRenderer : Component
 
     void SetSlot(int slot, Material? value, bool owned)
     {
-        if (slot >= materials.Length)
-        {
-            Array.Resize(ref materials, slot + 1);
-            Array.Resize(ref ownsSlot, slot + 1);
-        }
+        if (slot >= materials.Length) Array.Resize(ref materials, slot + 1);
+        if (ownsSlot.Length != materials.Length) Array.Resize(ref ownsSlot, materials.Length);
         materials[slot] = value;
         ownsSlot[slot] = owned;
     }

@@ -125,3 +125,38 @@ public class MaterialTests
         Assert.Equal([a, b], rendering.Renderers.OrderBy(r => r.Node.Name));
     }
 }
+
+public class RenderingCopyTests
+{
+    [Fact]
+    public void A_copied_node_draws_the_same_and_asks_for_its_own_materials_separately()
+    {
+        using var t = new TestWorld();
+        var shared = Material.Colored(new ColorRGBA(1f, 0f, 0f, 1f), "Bullet");
+        var source = new Node(t.World, "Bullet");
+        var renderer = source.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Primitive(PrimitiveShape.Capsule);
+        renderer.SharedMaterials = [shared, shared];
+        renderer.CastShadows = false;
+        var camera = source.AddComponent<Camera>();
+        camera.FieldOfView = 35f;
+        camera.ClearFlags = CameraClear.SolidColor;
+        _ = renderer.Material; // the source has its own copy of slot 0
+
+        var copy = Engine.Content.Instantiator.Instantiate(source);
+        var copied = copy.GetComponent<MeshRenderer>()!;
+        Assert.Same(renderer.Mesh, copied.Mesh);
+        Assert.False(copied.CastShadows);
+        Assert.Equal(2, copied.MaterialCount);
+        Assert.Same(shared, copied.GetSharedMaterial(1));
+        Assert.Contains(copied, t.World.Rendering.Renderers);
+
+        var own = copied.Materials;
+        Assert.DoesNotContain(shared, own);
+        Assert.DoesNotContain(renderer.GetSharedMaterial(0), own);
+
+        var copiedCamera = copy.GetComponent<Camera>()!;
+        Assert.Equal(35f, copiedCamera.FieldOfView);
+        Assert.Equal(CameraClear.SolidColor, copiedCamera.ClearFlags);
+    }
+}
