@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Rendering;
 
 /// <summary>
@@ -8,17 +6,15 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    static readonly ConditionalWeakTable<World, RenderWorld> all = new();
-
     readonly List<Camera> cameras = new();
     readonly List<MeshRenderer> renderers = new();
 
-    RenderWorld(World world)
+    internal RenderWorld(World world)
     {
         World = world;
     }
 
-    public static RenderWorld Of(World world) => all.GetValue(world, static w => new RenderWorld(w));
+    public static RenderWorld Of(World world) => world.Rendering;
 
     public World World { get; }
 
@@ -99,13 +95,4 @@ public sealed class Lighting
 
     /// <summary>Opacity of a blob shadow at its centre (0 switches them off).</summary>
     public float ShadowOpacity { get; set; } = 0.22f;
-}
-
-public static class RenderingWorldExtensions
-{
-    extension(World world)
-    {
-        /// <summary>The cameras, renderers, lighting and backend of this world.</summary>
-        public RenderWorld Rendering => RenderWorld.Of(world);
-    }
 }
