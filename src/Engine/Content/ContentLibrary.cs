@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Engine.Content;
@@ -15,7 +14,6 @@ public sealed class ContentLibrary
 {
     const string PROJECT = "project";
 
-    static readonly ConditionalWeakTable<World, ContentLibrary> attached = new();
     static readonly object defaultGate = new();
     static ContentLibrary? defaultLibrary;
 
@@ -63,13 +61,13 @@ public sealed class ContentLibrary
     }
 
     /// <summary>The library a world loads from: the one attached to it, else <see cref="Default"/>.</summary>
-    public static ContentLibrary For(World world) => attached.TryGetValue(world, out var library) ? library : Default;
+    public static ContentLibrary For(World world) => world.Content;
 
     /// <summary>The library of <see cref="World.Current"/>, or <see cref="Default"/> with no world.</summary>
     public static ContentLibrary Current => World.Current is { } world ? For(world) : Default;
 
     /// <summary>Makes <paramref name="world"/> load from this library.</summary>
-    public void Attach(World world) => attached.AddOrUpdate(world, this);
+    public void Attach(World world) => world.Content = this;
 
     /// <summary>The project's settings (layers, tags, fixed step, scenes) from project.json; built-in ones when it is missing.</summary>
     public ProjectSettings Project
