@@ -1,6 +1,10 @@
 using Engine.Animation;
+using Engine.Content;
 using Engine.Navigation;
 using Engine.Physics;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Storage;
 using Engine.Tweening;
 
 namespace Engine;
@@ -16,13 +20,19 @@ public sealed record WorldOptions
 
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Folder of the stored progress and the analytics log; none: a fresh temporary folder, made when first needed.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Platform identity; the desktop this runs on unless a test says otherwise.</summary>
+    public PlatformKind? Platform { get; init; }
 }
 
 /// <summary>
 /// One run of the game: the scene, the clock, the random generators, physics, navigation, animation,
 /// tweens, routines and the screen. Hosts make one and call <see cref="Frame"/> once per frame.
 /// </summary>
-public sealed class World
+public sealed class World : IDisposable
 {
     [ThreadStatic] static World? current;
 
@@ -48,7 +58,35 @@ public sealed class World
         Navigation = new NavigationWorld(this);
         Animation = new AnimationWorld(this);
         Tweens = new TweenEngine(this);
+        Rendering = new RenderWorld(this);
+        Platform = new PlatformInfo(Options.Platform ?? PlatformInfo.DetectKind());
+        Vibration = new VibrationService(() => Time.UnscaledTime);
+        Analytics = new AnalyticsService(Log);
     }
+
+    DataFolder? dataFolder;
+    KeyValueStore? store;
+    ContentLibrary? content;
+
+    /// <summary>The cameras, renderers, lighting and draw backend of this world.</summary>
+    public RenderWorld Rendering { get; }
+
+    /// <summary>Where this world loads content from: the content/ folder next to the program unless set.</summary>
+    public ContentLibrary Content
+    {
+        get => content ??= ContentLibrary.Default;
+        set => content = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public PlatformInfo Platform { get; }
+    public VibrationService Vibration { get; }
+    public AnalyticsService Analytics { get; }
+
+    /// <summary>Where this world keeps its stored progress (opened when first asked for).</summary>
+    public DataFolder DataFolder => dataFolder ??= Options.DataFolder is null ? DataFolder.CreateTemporary() : DataFolder.Open(Options.DataFolder);
+
+    /// <summary>The persistent key-value store of progress and settings, in <see cref="DataFolder"/>.</summary>
+    public KeyValueStore Store => store ??= KeyValueStore.Open(DataFolder, KeyValueStore.DEFAULT_FILE_NAME, Log);
 
     public WorldOptions Options { get; }
     public Log Log { get; } = new();
@@ -130,6 +168,13 @@ public sealed class World
     public void Step(int frames, float frameSeconds = 1f / 60f)
     {
         for (int i = 0; i < frames && !QuitRequested; i++) Frame(frameSeconds);
+    }
+
+    /// <summary>Removes the temporary data folder, if this world made one.</summary>
+    public void Dispose()
+    {
+        if (current == this) current = null;
+        dataFolder?.Dispose();
     }
 
     internal void LogException(Exception e, Component? component, string where)

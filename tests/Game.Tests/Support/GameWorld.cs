@@ -23,7 +23,7 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
-        World.Current = null;
+        World.Dispose();
         GameReset.ClearInstances();
     }
 }
