@@ -21,6 +21,7 @@ public sealed class NavigationSuite : ISuite
     {
         var layout = Layout.Random(1);
         var input = layout.Input();
+        Warm(() => NavMeshBuilder.Build(input));
         double buildMs = Measure.MedianMs(5, 31, () => NavMeshBuilder.Build(input));
         var mesh = NavMeshBuilder.Build(input).Mesh;
         report.Note($"reference mesh: {mesh.TriangleCount} triangles, {mesh.VertexCount} vertices, area {mesh.Area:F1}");

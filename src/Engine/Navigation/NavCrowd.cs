@@ -37,6 +37,8 @@ public enum NavObstacleShape
 public sealed class NavCrowd
 {
     const int MAX_NEIGHBOURS = 8;
+    // Neighbour grid cell size: a few agent diameters.
+    const float CELL = 2.5f;
     const int MAX_LINES = 16;
     const float TIME_HORIZON = 1.0f;
     const float OBSTACLE_HORIZON = 0.5f;
@@ -99,10 +101,11 @@ public sealed class NavCrowd
     readonly Stack<int> obFreeIds = new();
 
     // Neighbour grid, rebuilt each frame.
-    float gridMinX, gridMinZ, cell = 3f, invCell = 1f / 3f;
+    float gridMinX, gridMinZ, cell = CELL, invCell = 1f / CELL;
     int gridW = 1, gridH = 1;
     int[] cellStart = new int[2];
     int[] cellItems = new int[0];
+    Vec2[] cellPos = new Vec2[0];
     int[] agentCell = new int[0];
     int[] obCellStart = new int[2];
     int[] obCellItems = new int[16];
@@ -157,8 +160,8 @@ public sealed class NavCrowd
         remaining[i] = 0;
         checkTimer[i] = CHECK_PERIOD * ((id * 7) % 16) / 16f;
         stuckTimer[i] = 0;
-        corners[i] ??= new Vec3[8];
-        suffix[i] ??= new float[8];
+        corners[i] ??= new Vec3[16];
+        suffix[i] ??= new float[16];
         Place(i, position);
         return id;
     }
@@ -380,6 +383,7 @@ public sealed class NavCrowd
         Array.Resize(ref idOf, size);
         Array.Resize(ref agentCell, size);
         Array.Resize(ref cellItems, size);
+        Array.Resize(ref cellPos, size);
     }
 
     // ---- obstacles ----
@@ -511,7 +515,7 @@ public sealed class NavCrowd
         if (mesh == null) return;
         var lo = mesh.BoundsMin;
         var hi = mesh.BoundsMax;
-        cell = 3f;
+        cell = CELL;
         float w = hi.X - lo.X, h = hi.Z - lo.Z;
         cell = MathF.Max(cell, MathF.Max(w, h) / 512f);
         invCell = 1f / cell;
@@ -542,7 +546,12 @@ public sealed class NavCrowd
             start[c + 1]++;
         }
         for (int c = 0; c < cells; c++) start[c + 1] += start[c];
-        for (int i = count - 1; i >= 0; i--) cellItems[--start[agentCell[i] + 1]] = i;
+        for (int i = count - 1; i >= 0; i--)
+        {
+            int k = --start[agentCell[i] + 1];
+            cellItems[k] = i;
+            cellPos[k] = pos[i];
+        }
         // start[c + 1] now holds the first slot of cell c: shift down by one.
         for (int c = 0; c < cells; c++) start[c] = start[c + 1];
         start[cells] = count;
@@ -591,48 +600,65 @@ public sealed class NavCrowd
     void FindNeighbours()
     {
         Span<float> bestD = stackalloc float[MAX_NEIGHBOURS];
+        Span<int> best = stackalloc int[MAX_NEIGHBOURS];
         for (int i = 0; i < count; i++)
         {
             var p = pos[i];
             float ri = prm[i].Radius;
             float range = 2 * ri + MathF.Max(prm[i].Speed, vel[i].Length()) * TIME_HORIZON + 0.5f;
             float range2 = range * range;
-            int x0 = CellX(p.X - range), x1 = CellX(p.X + range);
-            int z0 = CellZ(p.Y - range), z1 = CellZ(p.Y + range);
             int n = 0;
-            int baseN = i * MAX_NEIGHBOURS;
-            for (int z = z0; z <= z1; z++)
+            // The cells next to the agent's first: everything outside them is at least a cell away,
+            // so in a throng the nearest few are settled there.
+            int cx = CellX(p.X), cz = CellZ(p.Y);
+            ScanCells(i, p, range2, cx - 1, cx + 1, cz - 1, cz + 1, 0, -1, 0, -1, bestD, best, ref n);
+            if (range > cell && !(n == MAX_NEIGHBOURS && bestD[n - 1] <= cell * cell))
             {
-                int row = z * gridW;
-                for (int x = x0; x <= x1; x++)
+                ScanCells(i, p, range2, CellX(p.X - range), CellX(p.X + range), CellZ(p.Y - range), CellZ(p.Y + range),
+                    cx - 1, cx + 1, cz - 1, cz + 1, bestD, best, ref n);
+            }
+            best[..n].CopyTo(nbr.AsSpan(i * MAX_NEIGHBOURS, n));
+            nbrCount[i] = n;
+        }
+    }
+
+    /// <summary>Adds the agents of cells x0..x1, z0..z1 (skipping the block sx0..sx1, sz0..sz1) to i's nearest few, kept sorted.</summary>
+    void ScanCells(int i, Vec2 p, float range2, int x0, int x1, int z0, int z1, int sx0, int sx1, int sz0, int sz1,
+        Span<float> bestD, Span<int> best, ref int n)
+    {
+        x0 = Math.Max(x0, 0);
+        z0 = Math.Max(z0, 0);
+        x1 = Math.Min(x1, gridW - 1);
+        z1 = Math.Min(z1, gridH - 1);
+        var starts = cellStart;
+        var cp = cellPos;
+        float limit = n == MAX_NEIGHBOURS ? MathF.Min(range2, bestD[n - 1]) : range2;
+        for (int z = z0; z <= z1; z++)
+        {
+            int row = z * gridW;
+            bool skipRow = z >= sz0 && z <= sz1;
+            for (int x = x0; x <= x1; x++)
+            {
+                if (skipRow && x >= sx0 && x <= sx1) continue;
+                int c = row + x;
+                for (int k = starts[c], end = starts[c + 1]; k < end; k++)
                 {
-                    int c = row + x;
-                    for (int k = cellStart[c], end = cellStart[c + 1]; k < end; k++)
+                    float d2 = Vec2.DistanceSquared(p, cp[k]);
+                    if (d2 >= limit) continue;
+                    int j = cellItems[k];
+                    if (j == i) continue;
+                    int s = n < MAX_NEIGHBOURS ? n++ : MAX_NEIGHBOURS - 1;
+                    while (s > 0 && bestD[s - 1] > d2)
                     {
-                        int j = cellItems[k];
-                        if (j == i) continue;
-                        float d2 = Vec2.DistanceSquared(p, pos[j]);
-                        if (d2 >= range2) continue;
-                        // Keep the nearest few, sorted.
-                        if (n == MAX_NEIGHBOURS)
-                        {
-                            if (d2 >= bestD[n - 1]) continue;
-                            n--;
-                        }
-                        int s = n;
-                        while (s > 0 && bestD[s - 1] > d2)
-                        {
-                            bestD[s] = bestD[s - 1];
-                            nbr[baseN + s] = nbr[baseN + s - 1];
-                            s--;
-                        }
-                        bestD[s] = d2;
-                        nbr[baseN + s] = j;
-                        n++;
+                        bestD[s] = bestD[s - 1];
+                        best[s] = best[s - 1];
+                        s--;
                     }
+                    bestD[s] = d2;
+                    best[s] = j;
+                    if (n == MAX_NEIGHBOURS) limit = MathF.Min(range2, bestD[n - 1]);
                 }
             }
-            nbrCount[i] = n;
         }
     }
 
