@@ -28,6 +28,21 @@ public class HierarchyTests
         Near(new Vec3(2, 0, 0), root.TransformVector(Vec3.UnitZ));
     }
 
+    [Theory]
+    [InlineData(0f, 90f, 0f, 0f, 0f, 1f, 1f, 0f, 0f)]   // yaw right: forward becomes +x
+    [InlineData(90f, 0f, 0f, 0f, 0f, 1f, 0f, -1f, 0f)]  // pitch: the nose goes down
+    [InlineData(-30f, 0f, 0f, 0f, 0f, 1f, 0f, 0.5f, 0.8660254f)]
+    public void Node_rotations_follow_the_space_convention_and_read_back_in_0_to_360(
+        float ex, float ey, float ez, float vx, float vy, float vz, float wx, float wy, float wz)
+    {
+        using var t = new TestWorld();
+        var node = new Node("n") { EulerAngles = new Vec3(ex, ey, ez) };
+        Near(new Vec3(wx, wy, wz), node.TransformDirection(new Vec3(vx, vy, vz)));
+        var read = node.EulerAngles;
+        Assert.All(new[] { read.X, read.Y, read.Z }, a => Assert.InRange(a, 0f, 360f));
+        Near(new Vec3((ex + 360) % 360, (ey + 360) % 360, (ez + 360) % 360), read);
+    }
+
     [Fact]
     public void Setting_the_parent_keeps_the_world_pose_or_the_local_pose_as_asked()
     {
