@@ -1,5 +1,6 @@
 using BrioTemplate;
 using Engine;
+using Engine.Content;
 using Engine.Platform;
 using Engine.Storage;
 
@@ -34,15 +35,22 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>
-/// The game scene built in code, in the order the shipped scene uses: progress store, game manager,
-/// level manager. <paramref name="configure"/> sets the game manager's scene values before it wakes,
-/// on every build of the scene, as a scene file would.
-/// </summary>
+/// <summary>The game scene: the shipped one from content, or one built in code with other scene values.</summary>
 public static class FlowScene
 {
     public const string NAME = "game";
 
+    /// <summary>Loads content/scenes/game.json as the host does.</summary>
+    public static void LoadShipped(World world)
+    {
+        SceneContent.Install(world);
+        world.Scenes.LoadSceneNow(world.Scenes.IndexOf(NAME));
+    }
+
+    /// <summary>
+    /// The managers of the shipped scene, in its order, built in code; <paramref name="configure"/> sets
+    /// the game manager's scene values before it wakes, on every build of the scene, as a scene file would.
+    /// </summary>
     public static void Load(World world, Action<GameManager>? configure = null)
     {
         world.Scenes.SetBuildList(new[] { NAME });

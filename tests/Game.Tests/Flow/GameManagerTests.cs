@@ -40,7 +40,7 @@ public class GameManagerTests
         using var folder = new TempFolder();
         folder.Store(("level", 2), ("money", 3));
         using var game = new GameWorld(FlowScene.Options(folder));
-        FlowScene.Load(game.World, g => g.simulatePhone = true);
+        FlowScene.LoadShipped(game.World);
         var manager = GameManager.instance!;
 
         manager.AddMoney(-5);
@@ -56,7 +56,7 @@ public class GameManagerTests
     {
         using var folder = new TempFolder();
         using var game = new GameWorld(FlowScene.Options(folder));
-        FlowScene.Load(game.World);
+        FlowScene.LoadShipped(game.World);
         Assert.False(game.World.Analytics.IsInitialized);
 
         game.Frames(1);
@@ -80,7 +80,7 @@ public class GameManagerTests
         LaunchOptions.level = asked;
         try
         {
-            FlowScene.Load(game.World, g => g.simulatePhone = true);
+            FlowScene.LoadShipped(game.World);
             game.Frames(1);
             Assert.Equal(played, GameManager.instance!.level);
             Assert.Equal(error, game.World.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains("--level")));
@@ -89,7 +89,7 @@ public class GameManagerTests
             GameManager.instance.RestartScene();
             game.Frames(1);
 
-            int expected = error ? played + 1 : played; // a bad option leaves the scene's phone rules on
+            int expected = error ? played + 1 : played; // a bad option leaves the shipped phone rules on
             Assert.Equal(expected, GameManager.instance.level);
             Assert.Equal(error ? expected : stored, folder.ReadStored("level"));
         }

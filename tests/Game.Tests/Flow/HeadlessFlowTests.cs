@@ -13,7 +13,7 @@ public class HeadlessFlowTests(ITestOutputHelper output)
         using var folder = new TempFolder();
         using var game = new GameWorld(FlowScene.Options(folder));
         game.World.Log.Sink = e => output.WriteLine($"{e.Level.ToString().ToLowerInvariant()}: {e.Message}");
-        FlowScene.Load(game.World, g => g.simulatePhone = true);
+        FlowScene.LoadShipped(game.World);
         var events = new List<string>();
         void Listen()
         {

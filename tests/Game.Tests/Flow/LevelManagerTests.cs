@@ -42,7 +42,7 @@ public class LevelManagerTests
     {
         using var folder = new TempFolder();
         using var game = new GameWorld(FlowScene.Options(folder));
-        FlowScene.Load(game.World, g => g.simulatePhone = true);
+        FlowScene.LoadShipped(game.World);
         var level = LevelManager.instance!;
         var outcomes = new List<bool>();
         level.endGameEvent.AddListener(outcomes.Add);
@@ -63,7 +63,7 @@ public class LevelManagerTests
     public void Start_fires_the_start_event_each_time_and_a_second_level_manager_does_not_take_over()
     {
         using var game = new GameWorld();
-        FlowScene.Load(game.World);
+        FlowScene.LoadShipped(game.World);
         var first = LevelManager.instance!;
         int starts = 0;
         first.startEvent.AddListener(() => starts++);

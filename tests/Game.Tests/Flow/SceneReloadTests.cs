@@ -10,11 +10,7 @@ public class SceneReloadTests
     {
         using var folder = new TempFolder();
         using var game = new GameWorld(FlowScene.Options(folder));
-        FlowScene.Load(game.World, g =>
-        {
-            g.simulatePhone = true;
-            g.levelCount = 7;
-        });
+        FlowScene.LoadShipped(game.World);
         game.Frames(2);
         var data = DataManager.instance!;
         var manager = GameManager.instance!;
