@@ -1,4 +1,6 @@
+using BrioTemplate;
 using Engine;
+using Engine.Content;
 using Engine.Raylib;
 using Engine.Storage;
 
@@ -52,17 +54,33 @@ public static class Program
         }
 
         ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(0, int.MaxValue);
+        GameReset.ClearInstances();
+        LaunchOptions.level = options.Level;
+        if (options.Headless) Log.EchoLevel = LogLevel.Info; // the simulator's output shows the flow
         using var world = new World(new WorldOptions { Seed = seed, DataFolder = dataFolder });
         World.Current = world;
         try
         {
-            PlaceholderScene.Build(world);
+            LoadGameScene(world);
             return options.Headless ? RunHeadless(world, options, seed, dataFolder) : RunWindow(world, options, world.DataFolder.Path);
         }
         finally
         {
             World.Current = null;
         }
+    }
+
+    /// <summary>The game scene from content; the placeholder arena stands in until the battle has its own.</summary>
+    static void LoadGameScene(World world)
+    {
+        SceneContent.Install(world);
+        var buildContent = world.Scenes.Builder;
+        world.Scenes.Builder = (w, name) =>
+        {
+            buildContent?.Invoke(w, name);
+            PlaceholderScene.Build(w);
+        };
+        world.Scenes.LoadSceneNow(world.Scenes.IndexOf("game"));
     }
 
     static int RunHeadless(World world, PlayOptions options, ulong seed, string? namedDataFolder)

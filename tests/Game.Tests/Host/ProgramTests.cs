@@ -24,7 +24,10 @@ public class ProgramTests
     {
         var r = TurncoatProcess.Run(["--headless", "--frames", "10", "--seed", "42"], noDisplay);
         Assert.True(r.ExitCode == 0, r.ToString());
-        var summary = Assert.Single(r.StdoutLines);
+        // The game scene's managers wake in order: the progress store before the game manager.
+        var created = r.StdoutLines.Where(l => l.Contains(" created")).Select(l => l.Split(' ')[1]).ToArray();
+        Assert.Equal(new[] { "DataManager", "GameManager", "LevelManager" }, created);
+        var summary = r.StdoutLines[^1];
         Assert.StartsWith("turncoat headless: 10 frames, 0.17 s game time, seed 42, ended by frame limit, 0 errors logged", summary);
         Assert.EndsWith("a temporary data folder", summary);
         Assert.Empty(r.Stderr);
