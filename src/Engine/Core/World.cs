@@ -1,7 +1,9 @@
 using Engine.Animation;
+using Engine.Content;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.Storage;
 using Engine.Tweening;
 
@@ -56,6 +58,7 @@ public sealed class World : IDisposable
         Navigation = new NavigationWorld(this);
         Animation = new AnimationWorld(this);
         Tweens = new TweenEngine(this);
+        Rendering = new RenderWorld(this);
         Platform = new PlatformInfo(Options.Platform ?? PlatformInfo.DetectKind());
         Vibration = new VibrationService(() => Time.UnscaledTime);
         Analytics = new AnalyticsService(Log);
@@ -63,6 +66,17 @@ public sealed class World : IDisposable
 
     DataFolder? dataFolder;
     KeyValueStore? store;
+    ContentLibrary? content;
+
+    /// <summary>The cameras, renderers, lighting and draw backend of this world.</summary>
+    public RenderWorld Rendering { get; }
+
+    /// <summary>Where this world loads content from: the content/ folder next to the program unless set.</summary>
+    public ContentLibrary Content
+    {
+        get => content ??= ContentLibrary.Default;
+        set => content = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public PlatformInfo Platform { get; }
     public VibrationService Vibration { get; }
