@@ -1,3 +1,5 @@
+using Engine.Content;
+
 namespace Engine.Audio;
 
 /// <summary>
@@ -22,6 +24,7 @@ public sealed class AudioSource : Component
 
     AudioSystem System => World.Audio;
 
+    [Stored]
     public AudioClip? Clip
     {
         get => clip;
@@ -34,6 +37,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>0..1.</summary>
+    [Stored]
     public float Volume
     {
         get => volume;
@@ -47,6 +51,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Playback speed (and so pitch); 1 is as recorded.</summary>
+    [Stored]
     public float Pitch
     {
         get => pitch;
@@ -59,6 +64,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    [Stored]
     public bool Loop
     {
         get => loop;
@@ -66,6 +72,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Silences the source without stopping it.</summary>
+    [Stored]
     public bool Mute
     {
         get => mute;
@@ -77,6 +84,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    [Stored]
     public bool PlayOnAwake { get; set; }
 
     /// <summary>What the listener hears from this source: 0 when muted, else its volume times the master volume.</summary>

@@ -1,9 +1,12 @@
+using Engine.Tweening;
+
 namespace Engine.UI;
 
 /// <summary>
 /// A pressable element: raises <see cref="onClick"/> when a press that began on it is released over it.
 /// It takes presses over its rectangle whether or not it draws anything. While held it shrinks a
-/// little; the shrink is applied when drawing, so it never fights tweens of the node's own scale.
+/// little (a short tween on real time); the shrink is applied when drawing, so it never fights tweens
+/// of the node's own scale.
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
@@ -24,6 +27,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>The drawn scale about the rectangle's centre: 1 at rest, easing towards <see cref="pressedScale"/> while held.</summary>
     public float PressScale { get; private set; } = 1f;
 
+    TweenHandle pressTween;
+
     public UiRect UiRect => Node.GetComponent<UiRect>() ?? Node.AddComponent<UiRect>();
 
     protected internal override void Awake() => _ = UiRect;
@@ -33,10 +38,17 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (IsInteractable()) IsPressed = true;
+        if (!IsInteractable()) return;
+        IsPressed = true;
+        AnimatePress(pressedScale);
     }
 
-    public void OnPointerUp(PointerEventData eventData) => IsPressed = false;
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (!IsPressed) return;
+        IsPressed = false;
+        AnimatePress(1f);
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {
@@ -44,17 +56,20 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         onClick.Invoke();
     }
 
-    protected internal override void Update()
+    void AnimatePress(float target)
     {
-        float target = IsPressed ? pressedScale : 1f;
-        if (PressScale == target) return;
-        float span = MathF.Abs(1f - pressedScale);
-        float step = pressDuration > 0f ? span * World.Time.UnscaledDeltaTime / pressDuration : float.MaxValue;
-        PressScale = MathX.MoveTowards(PressScale, target, step);
+        pressTween.Kill();
+        if (pressDuration <= 0f)
+        {
+            PressScale = target;
+            return;
+        }
+        pressTween = World.Tweens.To(() => PressScale, v => PressScale = v, target, pressDuration).SetUpdate(unscaled: true).SetTarget(this);
     }
 
     protected internal override void OnDisable()
     {
+        pressTween.Kill();
         IsPressed = false;
         PressScale = 1f;
     }

@@ -1,3 +1,5 @@
+using Engine.Content;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -49,6 +51,7 @@ public sealed class UiRect : Component
     // ---- layout values ------------------------------------------------------------------------
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
+    [Stored]
     public Vec2 AnchorMin
     {
         get => anchorMin;
@@ -56,6 +59,7 @@ public sealed class UiRect : Component
     }
 
     /// <summary>Upper-right anchor as a fraction of the parent's rectangle.</summary>
+    [Stored]
     public Vec2 AnchorMax
     {
         get => anchorMax;
@@ -73,6 +77,7 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The point that <see cref="AnchoredPosition"/> places and the node turns and scales about, as a fraction of the rectangle.</summary>
+    [Stored]
     public Vec2 Pivot
     {
         get => pivot;
@@ -87,6 +92,7 @@ public sealed class UiRect : Component
     }
 
     /// <summary>Size beyond the span of the anchors (the size itself when both anchors are one point).</summary>
+    [Stored]
     public Vec2 SizeDelta
     {
         get => sizeDelta;
@@ -94,6 +100,7 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
+    [Stored]
     public Vec2 AnchoredPosition
     {
         get

@@ -197,3 +197,32 @@ public class LayoutTests
         public int GetHashCode(Vec3 v) => 0;
     }
 }
+
+public class UiTweenTests
+{
+    [Fact]
+    public void Interface_tweens_move_anchored_positions_and_fade_groups_and_graphics_by_their_component()
+    {
+        using var f = new UiFixture();
+        var title = f.Rect("title", 100, 1000, 400, 100);
+        var group = title.Node.AddComponent<CanvasGroup>();
+        var text = title.Node.AddComponent<Text>();
+        text.color = new ColorRGBA(1, 0.5f, 0, 1);
+
+        title.TweenAnchoredPositionY(1500, 0.5f).SetEase(Engine.Tweening.Ease.Linear);
+        group.TweenAlpha(0f, 0.5f).SetEase(Engine.Tweening.Ease.Linear);
+        text.TweenAlpha(0.5f, 1f).SetEase(Engine.Tweening.Ease.Linear);
+        f.World.Step(15); // a quarter of a second
+        Assert.Equal(1250f, title.AnchoredPosition.Y, 1);
+        Assert.Equal(100f, title.AnchoredPosition.X);
+        Assert.Equal(0.5f, group.alpha, 2);
+        Assert.Equal(0.875f, text.color.a, 2);
+        Assert.Equal(0.5f, text.color.g); // only the opacity moves
+
+        Assert.Equal(1, f.World.Tweens.Kill(group));
+        f.World.Step(30);
+        Assert.Equal(0.5f, group.alpha, 2);
+        Assert.Equal(1500f, title.AnchoredPosition.Y, 3);
+        Assert.Equal(1500f, title.Position.Y, 3); // the node moved with it
+    }
+}
