@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Audio;
 
 public enum VoiceState
@@ -93,14 +91,12 @@ public sealed class NullAudioBackend : IAudioBackend
 /// </summary>
 public sealed class AudioSystem
 {
-    static readonly ConditionalWeakTable<World, AudioSystem> systems = new();
-
     readonly List<AudioVoice> voices = new();
     IAudioBackend backend = NullAudioBackend.Instance;
     float masterVolume = 1f;
     int nextVoiceId;
 
-    AudioSystem(World world)
+    internal AudioSystem(World world)
     {
         World = world;
         world.AfterAnimation += OnAfterAnimation;
@@ -109,7 +105,7 @@ public sealed class AudioSystem
     public static AudioSystem For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return systems.GetValue(world, static w => new AudioSystem(w));
+        return world.Audio;
     }
 
     public World World { get; }
@@ -228,14 +224,5 @@ public sealed class AudioSystem
     {
         try { call(b); }
         catch (Exception e) { World.LogException(e, null, "audio backend"); }
-    }
-}
-
-public static class AudioWorldExtensions
-{
-    extension(World world)
-    {
-        /// <summary>The world's audio: master volume, voices and the backend.</summary>
-        public AudioSystem Audio => AudioSystem.For(world);
     }
 }

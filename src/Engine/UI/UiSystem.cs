@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.UI;
 
 /// <summary>
@@ -8,14 +6,12 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UiSystem
 {
-    static readonly ConditionalWeakTable<World, UiSystem> systems = new();
-
     readonly List<Canvas> canvases = new(); // by first registration
     readonly List<Canvas> ordered = new();
     int nextRegistration;
     IFontMetrics fontMetrics = EstimatedFontMetrics.Instance;
 
-    UiSystem(World world)
+    internal UiSystem(World world)
     {
         World = world;
         Pointer = new PointerInput(this);
@@ -27,7 +23,7 @@ public sealed class UiSystem
     public static UiSystem For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return systems.GetValue(world, static w => new UiSystem(w));
+        return world.Ui;
     }
 
     public World World { get; }
@@ -125,14 +121,5 @@ public sealed class UiSystem
         {
             world.LogException(e, null, "pointer events");
         }
-    }
-}
-
-public static class UiWorldExtensions
-{
-    extension(World world)
-    {
-        /// <summary>The world's interface: canvases, pointer input, events and draw list.</summary>
-        public UiSystem Ui => UiSystem.For(world);
     }
 }
