@@ -1,4 +1,6 @@
+using BrioTemplate;
 using Engine;
+using Engine.Content;
 using Engine.Particles;
 using Engine.Rendering;
 
@@ -194,5 +196,62 @@ public class ParticleManagerTests : IDisposable
         var third = new Node("Third").AddComponent<ParticleManager>();
         Assert.Same(third, ParticleManager.instance);
         Assert.NotSame(second, ParticleManager.instance);
+    }
+
+    [Fact]
+    public void The_game_scene_holds_the_seven_effect_slots_and_the_camera_following_the_rig()
+    {
+        using var shipped = new GameWorld();
+        SceneContent.Install(shipped.World);
+        shipped.World.Scenes.LoadSceneNow(shipped.World.Scenes.IndexOf("game"));
+        shipped.Frames(1);
+        Assert.DoesNotContain(shipped.World.Log.Entries, e => e.Level >= LogLevel.Warning);
+
+        var particles = ParticleManager.instance!;
+        Assert.Equal(7, particles.particless.Length);
+        foreach (var pool in particles.particless)
+        {
+            var template = pool.particle!;
+            Assert.Same(particles.Node, template.Node.Parent);
+            Assert.Equal(new[] { template }, pool.particles);
+            Assert.False(template.IsPlaying);
+            Assert.Equal(ParticleSimulationSpace.World, template.main.simulationSpace); // replays move the node, not the particles
+        }
+        // The hit effects take their bullet's team colour.
+        for (int i = 0; i < 4; i++) Assert.NotNull(particles.particless[i].particle!.GetComponent<ParticleColorChanger>());
+
+        for (int i = 0; i < 7; i++) particles.PlayParticle(i, new Vec3(i, 0f, 0f));
+        particles.PlayParticle(6, new Vec3(0f, 2f, 0f), Vec3.Zero, 5f);
+        shipped.Frames(1);
+        Assert.All(particles.particless, p => Assert.True(p.particles[0].ParticleCount > 0, p.particleName));
+        shipped.Frames(120); // nothing lingers past a second and a half or so
+        Assert.Equal(0, shipped.World.Particles.ParticleCount);
+
+        var camera = CameraManager.instance!;
+        Assert.Same(shipped.World.Rendering.Main, camera.cam);
+        var rig = LevelManager.instance!.player!;
+        Assert.Same(rig, camera.target);
+        Assert.Equal(rig.Position + camera.globalOffset, camera.Node.Position);
+        Assert.InRange(MathX.Angle(camera.Node.Forward, Vec3.Normalize(new Vec3(0f, -1f, 0f))), 35f, 45f); // 45–55° below the horizon
+    }
+
+    [Fact]
+    public void Every_effect_template_builds_and_its_particles_live_at_most_a_second_and_a_half()
+    {
+        var library = ContentLibrary.Default;
+        var files = Directory.GetFiles(Path.Combine(library.Root, "effects"), "*.json");
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var node = library.LoadTemplate("effects/" + Path.GetFileNameWithoutExtension(file))!.Instantiate();
+            var systems = node.GetComponentsInChildren<ParticleSystem>();
+            Assert.NotEmpty(systems);
+            foreach (var system in systems)
+            {
+                Assert.False(system.main.playOnAwake, file);
+                Assert.False(system.main.looping, file);
+                Assert.True(system.main.duration + system.main.startLifetime.max <= 1.5f, file);
+            }
+        }
     }
 }
