@@ -1,4 +1,5 @@
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Navigation;
 using Engine.Particles;
@@ -7,6 +8,7 @@ using Engine.Platform;
 using Engine.Rendering;
 using Engine.Storage;
 using Engine.Tweening;
+using Engine.UI;
 
 namespace Engine;
 
@@ -61,6 +63,8 @@ public sealed class World : IDisposable
         Tweens = new TweenEngine(this);
         Particles = new ParticleWorld(this);
         Rendering = new RenderWorld(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
         Platform = new PlatformInfo(Options.Platform ?? PlatformInfo.DetectKind());
         Vibration = new VibrationService(() => Time.UnscaledTime);
         Analytics = new AnalyticsService(Log);
@@ -72,6 +76,12 @@ public sealed class World : IDisposable
 
     /// <summary>The cameras, renderers, lighting and draw backend of this world.</summary>
     public RenderWorld Rendering { get; }
+
+    /// <summary>The interface: canvases, pointer input, events and the draw list.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>The audio: master volume, playing voices and the playback backend.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>Where this world loads content from: the content/ folder next to the program unless set.</summary>
     public ContentLibrary Content
