@@ -134,4 +134,25 @@ public class GameScreensTests
         Assert.Equal(1080f, s.Ui.canvasSize.X, 2);
         Assert.Equal(1920f, s.Ui.canvasSize.Y, 2);
     }
+
+    [Fact]
+    public void The_interface_sounds_its_presses_the_start_and_the_end_also_after_a_restart()
+    {
+        using var s = new GameScreens();
+        var sounds = SoundManager.instance!.sounds.ToDictionary(x => x.name, x => x.source!);
+        s.Press(START);
+        Assert.True(sounds["start"].IsPlaying);
+        Assert.False(sounds["click"].IsPlaying);
+        LevelManager.instance!.Fail();
+        Assert.True(sounds["lose"].IsPlaying);
+        Assert.False(sounds["win"].IsPlaying);
+
+        GameManager.instance!.RestartScene();
+        s.Frames(2);
+        s.Press("UI/MainPanel/Settings/SettingsButton");
+        Assert.True(sounds["click"].IsPlaying, "the reloaded scene's buttons reach the sound manager that survived");
+        s.Press(START);
+        LevelManager.instance!.Success();
+        Assert.True(sounds["win"].IsPlaying);
+    }
 }
