@@ -1,1 +1,130 @@
-return 0;
+using BrioTemplate;
+using Engine;
+using Engine.Content;
+using Engine.Raylib;
+using Engine.Storage;
+
+namespace Turncoat;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            var parsed = CommandLine.Parse(args);
+            if (parsed.Error is { } error)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            if (parsed.Help)
+            {
+                Console.Out.WriteLine(CommandLine.USAGE);
+                return 0;
+            }
+            if (parsed.New is { } request) return NewAssetTool.Run(request, Console.Out, Console.Error);
+            return Play(parsed.Options!);
+        }
+        catch (Exception e)
+        {
+            // One line for the player; the details are for developers.
+            Console.Error.WriteLine($"turncoat: {e.Message}");
+            if (Environment.GetEnvironmentVariable("TURNCOAT_TRACE") == "1") Console.Error.WriteLine(e);
+            return 1;
+        }
+    }
+
+    static int Play(PlayOptions options)
+    {
+        // The window keeps the player's own folder; a headless run gets a fresh temporary one
+        // (made and removed by its world) unless --data or TURNCOAT_DATA_DIR names one.
+        string? dataFolder = null;
+        bool named = options.DataDir is not null || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE));
+        if (!options.Headless || named)
+        {
+            try
+            {
+                dataFolder = DataFolder.Resolve(options.DataDir).Path;
+            }
+            catch (StorageError e)
+            {
+                Console.Error.WriteLine($"turncoat: {e.Message}");
+                return 2;
+            }
+        }
+
+        ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(0, int.MaxValue);
+        GameReset.ClearInstances();
+        LaunchOptions.level = options.Level;
+        if (options.Headless) Log.EchoLevel = LogLevel.Info; // the simulator's output shows the flow
+        using var world = new World(new WorldOptions { Seed = seed, DataFolder = dataFolder });
+        World.Current = world;
+        try
+        {
+            LoadGameScene(world);
+            return options.Headless ? RunHeadless(world, options, seed, dataFolder) : RunWindow(world, options, world.DataFolder.Path);
+        }
+        finally
+        {
+            World.Current = null;
+        }
+    }
+
+    /// <summary>The game scene from content; the placeholder arena stands in until the battle has its own.</summary>
+    static void LoadGameScene(World world)
+    {
+        SceneContent.Install(world);
+        var buildContent = world.Scenes.Builder;
+        world.Scenes.Builder = (w, name) =>
+        {
+            buildContent?.Invoke(w, name);
+            PlaceholderScene.Build(w);
+        };
+        world.Scenes.LoadSceneNow(world.Scenes.IndexOf("game"));
+    }
+
+    static int RunHeadless(World world, PlayOptions options, ulong seed, string? namedDataFolder)
+    {
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            var result = new HeadlessHost(world).Run(options.Frames, cancel.Token);
+            int errors = 0;
+            foreach (var entry in world.Log.Entries)
+                if (entry.Level == LogLevel.Error) errors++;
+            string end = result.End switch
+            {
+                HeadlessEnd.Quit => "the game quit",
+                HeadlessEnd.Cancelled => "interrupted",
+                _ => "frame limit",
+            };
+            string data = namedDataFolder is null ? "a temporary data folder" : $"data in {namedDataFolder}";
+            Console.Out.WriteLine(FormattableString.Invariant(
+                $"turncoat headless: {result.Frames} frames, {result.GameSeconds:0.00} s game time, seed {seed}, ended by {end}, {errors} errors logged, {data}"));
+            return 0;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    static int RunWindow(World world, PlayOptions options, string dataFolder)
+    {
+        var host = new WindowHost(world, new WindowOptions
+        {
+            Frames = options.Frames,
+            Dev = options.Dev,
+            ScreenshotFolder = dataFolder,
+            FinalScreenshot = options.Screenshot,
+        });
+        return host.Run();
+    }
+}

@@ -21,7 +21,7 @@ public sealed class Log
     readonly List<LogEntry> entries = new();
     readonly object gate = new();
 
-    /// <summary>Where entries are echoed; by default standard error for warnings and errors.</summary>
+    /// <summary>Where entries are echoed; by default info to standard output, warnings and errors to standard error.</summary>
     public Action<LogEntry>? Sink { get; set; } = DefaultSink;
 
     /// <summary>Lowest level echoed by the default sink.</summary>
@@ -66,6 +66,7 @@ public sealed class Log
     {
         if (e.Level < EchoLevel) return;
         string where = e.Context is null ? "" : $" ({e.Context})";
-        Console.Error.WriteLine($"{e.Level.ToString().ToLowerInvariant()}: {e.Message}{where}");
+        var output = e.Level == LogLevel.Info ? Console.Out : Console.Error;
+        output.WriteLine($"{e.Level.ToString().ToLowerInvariant()}: {e.Message}{where}");
     }
 }

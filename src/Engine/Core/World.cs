@@ -1,7 +1,14 @@
 using Engine.Animation;
+using Engine.Audio;
+using Engine.Content;
 using Engine.Navigation;
+using Engine.Particles;
 using Engine.Physics;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Storage;
 using Engine.Tweening;
+using Engine.UI;
 
 namespace Engine;
 
@@ -16,13 +23,19 @@ public sealed record WorldOptions
 
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Folder of the stored progress and the analytics log; none: a fresh temporary folder, made when first needed.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Platform identity; the desktop this runs on unless a test says otherwise.</summary>
+    public PlatformKind? Platform { get; init; }
 }
 
 /// <summary>
 /// One run of the game: the scene, the clock, the random generators, physics, navigation, animation,
 /// tweens, routines and the screen. Hosts make one and call <see cref="Frame"/> once per frame.
 /// </summary>
-public sealed class World
+public sealed class World : IDisposable
 {
     [ThreadStatic] static World? current;
 
@@ -48,7 +61,44 @@ public sealed class World
         Navigation = new NavigationWorld(this);
         Animation = new AnimationWorld(this);
         Tweens = new TweenEngine(this);
+        Particles = new ParticleWorld(this);
+        Rendering = new RenderWorld(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+        Platform = new PlatformInfo(Options.Platform ?? PlatformInfo.DetectKind());
+        Vibration = new VibrationService(() => Time.UnscaledTime);
+        Analytics = new AnalyticsService(Log);
     }
+
+    DataFolder? dataFolder;
+    KeyValueStore? store;
+    ContentLibrary? content;
+
+    /// <summary>The cameras, renderers, lighting and draw backend of this world.</summary>
+    public RenderWorld Rendering { get; }
+
+    /// <summary>The interface: canvases, pointer input, events and the draw list.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>The audio: master volume, playing voices and the playback backend.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>Where this world loads content from: the content/ folder next to the program unless set.</summary>
+    public ContentLibrary Content
+    {
+        get => content ??= ContentLibrary.Default;
+        set => content = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public PlatformInfo Platform { get; }
+    public VibrationService Vibration { get; }
+    public AnalyticsService Analytics { get; }
+
+    /// <summary>Where this world keeps its stored progress (opened when first asked for).</summary>
+    public DataFolder DataFolder => dataFolder ??= Options.DataFolder is null ? DataFolder.CreateTemporary() : DataFolder.Open(Options.DataFolder);
+
+    /// <summary>The persistent key-value store of progress and settings, in <see cref="DataFolder"/>.</summary>
+    public KeyValueStore Store => store ??= KeyValueStore.Open(DataFolder, KeyValueStore.DEFAULT_FILE_NAME, Log);
 
     public WorldOptions Options { get; }
     public Log Log { get; } = new();
@@ -68,6 +118,9 @@ public sealed class World
     public NavigationWorld Navigation { get; }
     public AnimationWorld Animation { get; }
     public TweenEngine Tweens { get; }
+
+    /// <summary>The particle systems and trails, advanced after animation every frame.</summary>
+    public ParticleWorld Particles { get; }
 
     /// <summary>Step 5 of the frame: the interface delivers this frame's pointer presses and releases.</summary>
     public event Action<World>? DeliverPointerEvents;
@@ -130,6 +183,13 @@ public sealed class World
     public void Step(int frames, float frameSeconds = 1f / 60f)
     {
         for (int i = 0; i < frames && !QuitRequested; i++) Frame(frameSeconds);
+    }
+
+    /// <summary>Removes the temporary data folder, if this world made one.</summary>
+    public void Dispose()
+    {
+        if (current == this) current = null;
+        dataFolder?.Dispose();
     }
 
     internal void LogException(Exception e, Component? component, string where)

@@ -1,8 +1,17 @@
 namespace Engine.Navigation;
 
-/// <summary>The world's navigation: navmesh, agents, obstacles; advanced once per frame.</summary>
+/// <summary>
+/// The world's navigation: its navmesh, the crowd of agents and the obstacles. Queries on the mesh
+/// (paths, nearest points, traces) are here; agents and obstacles register themselves while enabled,
+/// and once per frame the agents steer and move and their nodes follow.
+/// </summary>
 public sealed class NavigationWorld
 {
+    readonly List<NavMeshAgent?> agents = new();
+    readonly List<NavMeshObstacle?> obstacles = new();
+    int agentHoles, obstacleHoles;
+    bool updating;
+
     internal NavigationWorld(World world)
     {
         World = world;
@@ -10,8 +19,168 @@ public sealed class NavigationWorld
 
     public World World { get; }
 
-    /// <summary>Agents steer and move.</summary>
+    /// <summary>The current navmesh (<see cref="NavMesh.Empty"/> until one is built).</summary>
+    public NavMesh Mesh { get; private set; } = NavMesh.Empty;
+
+    public bool HasMesh => !Mesh.IsEmpty;
+
+    /// <summary>The agents' simulation; agents are normally driven through their components.</summary>
+    public NavCrowd Crowd { get; } = new();
+
+    /// <summary>Agents registered now.</summary>
+    public int AgentCount => agents.Count - agentHoles;
+
+    /// <summary>Makes <paramref name="mesh"/> the world's mesh; agents are placed on it again.</summary>
+    public void SetMesh(NavMesh? mesh)
+    {
+        Mesh = mesh ?? NavMesh.Empty;
+        Crowd.SetMesh(Mesh);
+        foreach (var a in agents) a?.AfterPlacement();
+    }
+
+    /// <summary>Builds a mesh from explicit geometry and makes it the world's. Errors are logged.</summary>
+    public NavMeshBuildResult Build(NavMeshBuildInput input)
+    {
+        var result = NavMeshBuilder.Build(input);
+        if (!result.Success)
+        {
+            World.Log.Write(LogLevel.Error, result.Error ?? "navmesh build failed");
+            return result;
+        }
+        SetMesh(result.Mesh);
+        return result;
+    }
+
+    // ---- queries on the world's mesh ----
+
+    /// <summary>Path from start to end into <paramref name="path"/>; true when a complete or partial path was found.</summary>
+    public bool CalculatePath(Vec3 start, Vec3 end, NavPath path) => Mesh.FindPath(start, end, path).Found;
+
+    public NavPathResult FindPath(Vec3 start, Vec3 end, NavPath path) => Mesh.FindPath(start, end, path);
+
+    public NavPathResult FindPath(Vec3 start, Vec3 end, Span<Vec3> corners) => Mesh.FindPath(start, end, corners);
+
+    /// <summary>The mesh point nearest <paramref name="point"/> within maxDistance; false when there is none.</summary>
+    public bool SamplePosition(Vec3 point, out NavPoint hit, float maxDistance)
+    {
+        hit = Mesh.NearestPoint(point, maxDistance);
+        return hit.Found;
+    }
+
+    public NavPoint NearestPoint(Vec3 point, float maxDistance) => Mesh.NearestPoint(point, maxDistance);
+
+    /// <summary>Traces along the mesh from start towards end; true when it stopped at a border before the end.</summary>
+    public bool Raycast(Vec3 start, Vec3 end, out NavTraceHit hit)
+    {
+        hit = Mesh.Raycast(start, end);
+        return hit.Hit;
+    }
+
+    public NavTraceHit Raycast(Vec3 start, Vec3 end) => Mesh.Raycast(start, end);
+
+    // ---- registration ----
+
+    internal void Register(NavMeshAgent agent)
+    {
+        if (agent.slot >= 0) return;
+        agent.slot = agents.Count;
+        agents.Add(agent);
+        agent.id = Crowd.AddAgent(agent.Node.Position, agent.Params());
+        agent.AfterPlacement();
+    }
+
+    internal void Unregister(NavMeshAgent agent)
+    {
+        if (agent.slot < 0) return;
+        agents[agent.slot] = null;
+        agent.slot = -1;
+        agentHoles++;
+        if (agent.id >= 0) Crowd.RemoveAgent(agent.id);
+        agent.id = -1;
+        Compact();
+    }
+
+    internal void Register(NavMeshObstacle obstacle)
+    {
+        if (obstacle.slot >= 0) return;
+        obstacle.slot = obstacles.Count;
+        obstacles.Add(obstacle);
+        obstacle.Footprint(out var shape, out var c, out var half, out float r, out float yaw);
+        obstacle.id = Crowd.AddObstacle(shape, c, half, r, yaw);
+    }
+
+    internal void Unregister(NavMeshObstacle obstacle)
+    {
+        if (obstacle.slot < 0) return;
+        obstacles[obstacle.slot] = null;
+        obstacle.slot = -1;
+        obstacleHoles++;
+        if (obstacle.id >= 0) Crowd.RemoveObstacle(obstacle.id);
+        obstacle.id = -1;
+        Compact();
+    }
+
+    void Compact()
+    {
+        if (updating) return;
+        Squeeze(agents, ref agentHoles, (a, i) => a.slot = i);
+        Squeeze(obstacles, ref obstacleHoles, (o, i) => o.slot = i);
+    }
+
+    static void Squeeze<T>(List<T?> list, ref int holes, Action<T, int> setSlot) where T : class
+    {
+        if (holes == 0 || holes < list.Count / 4) return;
+        int write = 0;
+        for (int read = 0; read < list.Count; read++)
+        {
+            var x = list[read];
+            if (x is null) continue;
+            setSlot(x, write);
+            list[write++] = x;
+        }
+        list.RemoveRange(write, list.Count - write);
+        holes = 0;
+    }
+
+    // ---- frame ----
+
+    /// <summary>Agents steer and move; their nodes follow.</summary>
     internal void Update(float dt)
     {
+        updating = true;
+        try
+        {
+            for (int i = 0; i < obstacles.Count; i++)
+            {
+                var o = obstacles[i];
+                if (o is null) continue;
+                try { o.Sync(Crowd); }
+                catch (Exception e) { World.LogException(e, o, "navigation obstacle"); }
+            }
+            for (int i = 0; i < agents.Count; i++)
+            {
+                var a = agents[i];
+                if (a is null) continue;
+                try { a.BeforeStep(Crowd); }
+                catch (Exception e) { World.LogException(e, a, "navigation agent"); }
+            }
+            if (dt > 0)
+            {
+                try { Crowd.Update(dt); }
+                catch (Exception e) { World.LogException(e, null, "navigation crowd"); }
+            }
+            for (int i = 0; i < agents.Count; i++)
+            {
+                var a = agents[i];
+                if (a is null) continue;
+                try { a.AfterStep(Crowd, dt); }
+                catch (Exception e) { World.LogException(e, a, "navigation agent"); }
+            }
+        }
+        finally
+        {
+            updating = false;
+        }
+        Compact();
     }
 }

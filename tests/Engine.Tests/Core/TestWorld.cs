@@ -17,7 +17,11 @@ public sealed class TestWorld : IDisposable
 
     public void Frames(int count = 1) => World.Step(count);
 
-    public void Dispose() => World.Current = previous;
+    public void Dispose()
+    {
+        World.Dispose();
+        World.Current = previous;
+    }
 }
 
 /// <summary>Records life cycle calls into a shared journal.</summary>

@@ -1,0 +1,264 @@
+using Engine.Platform;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>How the window opens and how long it runs.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Turncoat";
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Close after this many frames; none runs until the window is closed or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Developer tools: F12 saves a screenshot named by the time of day into <see cref="ScreenshotFolder"/>.</summary>
+    public bool Dev { get; init; }
+
+    public string ScreenshotFolder { get; init; } = ".";
+
+    /// <summary>Saves the last frame of a <see cref="Frames"/> run here as PNG.</summary>
+    public string? FinalScreenshot { get; init; }
+}
+
+/// <summary>The pointer as the window saw it this frame: pixels from the lower-left corner, left button.</summary>
+public readonly record struct PointerSample(Vec2 Position, bool Down, bool Pressed, bool Released);
+
+/// <summary>
+/// Runs a world in a native window: the frame loop at the target rate, resizes into the world's screen,
+/// the pointer, drawing (the main camera's view, then overlays), screenshots and render targets.
+/// Escape closes the window. The game runs without sound when no audio device can be opened.
+/// </summary>
+public sealed class WindowHost : IRenderBackend
+{
+    readonly World world;
+    readonly WindowOptions options;
+    readonly List<RenderTarget> targets = new();
+    SceneDrawer? drawer;
+    string? pendingScreenshot;
+    bool open;
+    float shakeAmplitude;
+    float shakeSeconds;
+    float shakeLeft;
+
+    public WindowHost(World world, WindowOptions? options = null)
+    {
+        this.world = world;
+        this.options = options ?? new WindowOptions();
+    }
+
+    public World World => world;
+
+    /// <summary>True while the window is open and a sound device answered; guard every audio call with it.</summary>
+    public bool AudioReady { get; private set; }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Raised once a frame before the world's frame, with the pointer's state (the input layer listens here).</summary>
+    public event Action<World, PointerSample>? PointerPolled;
+
+    /// <summary>Raised after the 3D view is drawn, inside the frame's drawing: the interface draws over it here.</summary>
+    public event Action<World>? DrawOverlay;
+
+    /// <summary>Shakes the view (not the camera's node) for a moment, in world units; a medium impact of the vibration service calls it.</summary>
+    public void Shake(float amplitude = 0.12f, float seconds = 0.25f)
+    {
+        if (!(amplitude > 0f) || !(seconds > 0f)) return;
+        shakeAmplitude = amplitude;
+        shakeSeconds = seconds;
+        shakeLeft = seconds;
+    }
+
+    // The desktop has no vibration motor: a medium impact shakes the view instead.
+    void OnVibration(VibrationRequest request)
+    {
+        if (request.Kind == VibrationKind.MediumImpact) Shake();
+    }
+
+    /// <summary>Saves the next drawn frame as PNG at <paramref name="path"/>.</summary>
+    public void SaveScreenshot(string path) => pendingScreenshot = path;
+
+    /// <summary>Opens the window and runs frames until it closes. 0 when it ran; 2 when no window can be opened.</summary>
+    public int Run()
+    {
+        if (!Display.IsAvailable(out string problem))
+        {
+            Console.Error.WriteLine(string.Format(Display.NO_DISPLAY_MESSAGE, problem));
+            return 2;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("turncoat: the window could not be opened (OpenGL 3.3 is needed); run with --headless to play without a window");
+            return 1;
+        }
+        open = true;
+        var rendering = world.Rendering;
+        try
+        {
+            RL.SetWindowMinSize(135, 240);
+            RL.SetTargetFPS(options.TargetFps);
+            RL.InitAudioDevice();
+            AudioReady = RL.IsAudioDeviceReady();
+            world.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            drawer = new SceneDrawer(world.Log);
+            rendering.Backend = this;
+            world.Draw += OnDraw;
+            world.Vibration.Requested += OnVibration;
+
+            while (!RL.WindowShouldClose() && !world.QuitRequested && (options.Frames is not { } limit || FramesRun < limit))
+            {
+                if (RL.IsWindowResized()) world.Screen.SetSize(Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+                PollPointer();
+                if (options.FinalScreenshot is { } last && options.Frames is { } n && FramesRun == n - 1) pendingScreenshot = last;
+                float dt = FramesRun == 0 ? 1f / options.TargetFps : RL.GetFrameTime();
+                world.Frame(dt);
+                FramesRun++;
+            }
+        }
+        finally
+        {
+            world.Draw -= OnDraw;
+            world.Vibration.Requested -= OnVibration;
+            if (rendering.Backend == this) rendering.Backend = null;
+            foreach (var t in targets.ToArray()) t.Release();
+            drawer?.Dispose();
+            drawer = null;
+            if (AudioReady) RL.CloseAudioDevice();
+            AudioReady = false;
+            RL.CloseWindow();
+            open = false;
+        }
+        return 0;
+    }
+
+    void PollPointer()
+    {
+        var handlers = PointerPolled;
+        if (handlers is null) return;
+        var m = RL.GetMousePosition();
+        var sample = new PointerSample(
+            new Vec2(m.X, world.Screen.Height - m.Y),
+            RL.IsMouseButtonDown(MouseButton.Left),
+            RL.IsMouseButtonPressed(MouseButton.Left),
+            RL.IsMouseButtonReleased(MouseButton.Left));
+        handlers(world, sample);
+    }
+
+    void OnDraw(World w)
+    {
+        RL.BeginDrawing();
+        try
+        {
+            int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+            var camera = w.Rendering.Main;
+            if (camera is null || drawer is null)
+            {
+                var sky = w.Rendering.Lighting;
+                RL.ClearBackground(SceneDrawer.ToRl(sky.SkyBottom));
+                RL.DrawRectangleGradientV(0, 0, width, height, SceneDrawer.ToRl(sky.SkyTop), SceneDrawer.ToRl(sky.SkyBottom));
+            }
+            else drawer.DrawView(camera, width, height, NextShake(w.Time.UnscaledDeltaTime));
+            DrawOverlay?.Invoke(w);
+
+            if (options.Dev && RL.IsKeyPressed(KeyboardKey.F12))
+                pendingScreenshot ??= Path.Combine(options.ScreenshotFolder, DateTime.Now.ToString("HH-mm-ss") + ".png");
+            if (pendingScreenshot is { } path)
+            {
+                pendingScreenshot = null;
+                WriteScreenshot(path);
+            }
+        }
+        catch (Exception e)
+        {
+            w.Log.Write(LogLevel.Error, $"Drawing failed: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            RL.EndDrawing();
+        }
+    }
+
+    Vec2 NextShake(float dt)
+    {
+        if (shakeLeft <= 0f) return Vec2.Zero;
+        shakeLeft -= dt;
+        float k = Math.Clamp(shakeLeft / shakeSeconds, 0f, 1f);
+        float t = (float)RL.GetTime();
+        return new Vec2(MathF.Sin(t * 47f), MathF.Cos(t * 37f) * 0.8f) * (shakeAmplitude * k);
+    }
+
+    void WriteScreenshot(string path)
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null) Directory.CreateDirectory(folder);
+            if (!RL.ExportImage(image, path)) world.Log.Write(LogLevel.Error, $"Could not write the screenshot '{path}'.");
+            else world.Log.Write(LogLevel.Info, $"Screenshot saved to '{path}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write(LogLevel.Error, $"Could not write the screenshot '{path}': {e.Message}");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    // ---- render targets ------------------------------------------------------------------------------
+
+    unsafe void IRenderBackend.Render(Camera camera, RenderTarget target)
+    {
+        if (!open || drawer is null)
+        {
+            target.FillBackground(camera);
+            return;
+        }
+        if (target.BackendData is not RenderTexture2D texture || texture.Texture.Width != target.Width || texture.Texture.Height != target.Height)
+        {
+            if (target.BackendData is RenderTexture2D old) RL.UnloadRenderTexture(old);
+            texture = RL.LoadRenderTexture(target.Width, target.Height);
+            target.BackendData = texture;
+            target.Owner = this;
+            if (!targets.Contains(target)) targets.Add(target);
+        }
+        RL.BeginTextureMode(texture);
+        try
+        {
+            drawer.DrawView(camera, target.Width, target.Height, Vec2.Zero);
+        }
+        finally
+        {
+            RL.EndTextureMode();
+        }
+        var image = RL.LoadImageFromTexture(texture.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            // Framebuffers are read bottom row first.
+            RL.ImageFlipVertical(ref image);
+            target.CopyPixelsFrom(new ReadOnlySpan<byte>(image.Data, target.Width * target.Height * 4));
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    void IRenderBackend.Release(RenderTarget target)
+    {
+        if (target.BackendData is RenderTexture2D texture && open) RL.UnloadRenderTexture(texture);
+        target.BackendData = null;
+        targets.Remove(target);
+    }
+}

@@ -1,0 +1,351 @@
+using System.Text.Json;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Loads content by path under one content root ("levels/level-3" is ROOT/levels/level-3.json).
+/// Each file is read and checked once: templates keep their parsed form and build many times,
+/// data assets are made once per path and shared by reference. A path with no file gives none
+/// (null); a path that would leave the root, or a bad file, gives a <see cref="ContentError"/>.
+/// Worlds use <see cref="Default"/> (the content/ folder next to the program) unless given another
+/// with <see cref="Attach"/>.
+/// </summary>
+public sealed class ContentLibrary
+{
+    const string PROJECT = "project";
+
+    static readonly object defaultGate = new();
+    static ContentLibrary? defaultLibrary;
+
+    static readonly JsonDocumentOptions jsonOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 256,
+    };
+
+    readonly object gate = new();
+    readonly string rootWithSeparator;
+    readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+    readonly Dictionary<string, DataAsset> assets = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ContentFile> scenes = new(StringComparer.Ordinal);
+    readonly List<string> nesting = new();
+    readonly List<string> newAssets = new();
+    int loadDepth;
+    ProjectSettings? project;
+
+    /// <summary>A library over the folder <paramref name="root"/>, which must exist.</summary>
+    public ContentLibrary(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        Root = Path.GetFullPath(root);
+        if (!Directory.Exists(Root)) throw new ContentError(Root, null, "there is no content folder here");
+        rootWithSeparator = Path.EndsInDirectorySeparator(Root) ? Root : Root + Path.DirectorySeparatorChar;
+    }
+
+    public string Root { get; }
+
+    /// <summary>The content/ folder next to the program (the projects copy it there).</summary>
+    public static ContentLibrary Default
+    {
+        get
+        {
+            lock (defaultGate)
+            {
+                if (defaultLibrary is not null) return defaultLibrary;
+                string root = Path.Combine(AppContext.BaseDirectory, "content");
+                if (!Directory.Exists(root)) throw new ContentError(root, null, "there is no content folder next to the program; give the content root explicitly");
+                return defaultLibrary = new ContentLibrary(root);
+            }
+        }
+    }
+
+    /// <summary>The library a world loads from: the one attached to it, else <see cref="Default"/>.</summary>
+    public static ContentLibrary For(World world) => world.Content;
+
+    /// <summary>The library of <see cref="World.Current"/>, or <see cref="Default"/> with no world.</summary>
+    public static ContentLibrary Current => World.Current is { } world ? For(world) : Default;
+
+    /// <summary>Makes <paramref name="world"/> load from this library.</summary>
+    public void Attach(World world) => world.Content = this;
+
+    /// <summary>The project's settings (layers, tags, fixed step, scenes) from project.json; built-in ones when it is missing.</summary>
+    public ProjectSettings Project
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (project is not null) return project;
+                string? full = FullPath(PROJECT);
+                if (full is null) return project = ProjectSettings.Default;
+                using var doc = Read(PROJECT, full);
+                return project = ProjectSettings.Parse(doc.RootElement, ContentPath.FileOf(PROJECT));
+            }
+        }
+    }
+
+    /// <summary>True when a file exists at the content path.</summary>
+    public bool Exists(string path) => FullPath(path) is not null;
+
+    /// <summary>The template at <paramref name="path"/>, or null when there is none (no file, or a data asset).</summary>
+    public Template? LoadTemplate(string path) => Load<Template>(path);
+
+    /// <summary>The data asset at <paramref name="path"/> when it is a <typeparamref name="T"/>, else null.</summary>
+    public T? LoadAsset<T>(string path) where T : DataAsset => Load<T>(path);
+
+    /// <summary>The template or data asset of type <typeparamref name="T"/> at <paramref name="path"/>, or null when there is none of that kind.</summary>
+    public T? Load<T>(string path) where T : class
+    {
+        lock (gate)
+        {
+            return Guarded(() =>
+            {
+                ContentPath.Check(path);
+                if (typeof(T) == typeof(Template))
+                {
+                    if (templates.TryGetValue(path, out var known) && known.Parsed is not null) return known as T;
+                    string? full = FullPath(path);
+                    if (full is null) return null;
+                    using var doc = Read(path, full);
+                    if (IsAsset(doc.RootElement)) return null;
+                    var template = Handle(path);
+                    if (template.Parsed is null) Parse(template, doc);
+                    return template as T;
+                }
+                if (!typeof(DataAsset).IsAssignableFrom(typeof(T))) throw new ArgumentException($"Content loads templates and data assets, not {typeof(T).Name}.");
+                if (assets.TryGetValue(path, out var asset)) return asset as T;
+                string? file = FullPath(path);
+                if (file is null) return null;
+                using var assetDoc = Read(path, file);
+                if (!IsAsset(assetDoc.RootElement)) return null;
+                return LoadAssetFile(path, assetDoc, null, null) as T;
+            });
+        }
+    }
+
+    /// <summary>
+    /// Reads and checks every file under the root (templates, data assets, scenes, project.json)
+    /// and returns the errors found, one per bad file; none when all is well.
+    /// </summary>
+    public IReadOnlyList<ContentError> Validate()
+    {
+        var errors = new List<ContentError>();
+        var files = Directory.GetFiles(Root, "*.json", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var full in files)
+        {
+            string relative = Path.GetRelativePath(Root, full).Replace(Path.DirectorySeparatorChar, '/');
+            string path = relative[..^".json".Length];
+            try
+            {
+                if (path == PROJECT) _ = Project;
+                else if (path.StartsWith("scenes/", StringComparison.Ordinal)) Scene(path["scenes/".Length..]);
+                else
+                {
+                    bool asset;
+                    using (var doc = Read(path, full)) asset = IsAsset(doc.RootElement);
+                    if (asset) Load<DataAsset>(path);
+                    else Load<Template>(path);
+                }
+            }
+            catch (ContentError e)
+            {
+                errors.Add(e);
+            }
+        }
+        return errors;
+    }
+
+    // ---- for the parser and builder -----------------------------------------------------------
+
+    /// <summary>The full file name of a content path, or null when nothing is there; bad paths throw.</summary>
+    internal string? FullPath(string path)
+    {
+        ContentPath.Check(path);
+        string full = Path.GetFullPath(Path.Combine(Root, ContentPath.FileOf(path)));
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal)) throw new ContentError(path, null, "the path would leave the content folder");
+        return File.Exists(full) ? full : null;
+    }
+
+    /// <summary>A template handle for a {"template": path} reference; parsed when first built.</summary>
+    internal Template TemplateRef(string path, string file, string jsonPath)
+    {
+        if (templates.TryGetValue(path, out var known)) return known;
+        CheckPath(path, file, jsonPath);
+        if (FullPath(path) is null) throw new ContentError(file, jsonPath, $"there is no template '{path}'");
+        return Handle(path);
+    }
+
+    /// <summary>The shared asset for an {"asset": path} reference, checked against the field's type.</summary>
+    internal DataAsset AssetRef(string path, Type fieldType, string file, string jsonPath)
+    {
+        CheckPath(path, file, jsonPath);
+        if (!assets.TryGetValue(path, out var asset))
+        {
+            string? full = FullPath(path) ?? throw new ContentError(file, jsonPath, $"there is no data asset '{path}'");
+            using var doc = Read(path, full);
+            asset = LoadAssetFile(path, doc, file, jsonPath);
+        }
+        if (!fieldType.IsInstanceOfType(asset)) throw new ContentError(file, jsonPath, $"'{path}' is a {asset.GetType().Name}, not a {fieldType.Name}");
+        return asset;
+    }
+
+    /// <summary>The parsed form of a template nested in another file; a template may not nest itself.</summary>
+    internal ContentFile ParseNested(string path, string file, string jsonPath)
+    {
+        CheckPath(path, file, jsonPath);
+        if (nesting.Contains(path)) throw new ContentError(file, jsonPath, $"template '{path}' nests itself ({string.Join(" > ", nesting)} > {path})");
+        var template = templates.GetValueOrDefault(path);
+        if (template?.Parsed is { } parsed) return parsed;
+        string full = FullPath(path) ?? throw new ContentError(file, jsonPath, $"there is no template '{path}'");
+        return Parse(Handle(path), full);
+    }
+
+    /// <summary>The parsed form behind a template handle, parsing it on first use.</summary>
+    internal ContentFile Parsed(Template template)
+    {
+        if (template.Parsed is { } parsed) return parsed;
+        lock (gate)
+        {
+            return Guarded(() =>
+            {
+                if (template.Parsed is { } again) return again;
+                string full = FullPath(template.Path) ?? throw new ContentError(ContentPath.FileOf(template.Path), null, "the template's file is gone");
+                return Parse(template, full);
+            });
+        }
+    }
+
+    /// <summary>The parsed scene "scenes/NAME", or null when the file is missing.</summary>
+    internal ContentFile? Scene(string name)
+    {
+        string path = "scenes/" + name;
+        lock (gate)
+        {
+            if (scenes.TryGetValue(path, out var known)) return known;
+            return Guarded(() =>
+            {
+                string? full = FullPath(path);
+                if (full is null) return null;
+                using var doc = Read(path, full);
+                var scene = Parser.ParseScene(this, path, doc.RootElement);
+                scenes[path] = scene;
+                return scene;
+            });
+        }
+    }
+
+    ContentFile Parse(Template template, string full)
+    {
+        using var doc = Read(template.Path, full);
+        if (IsAsset(doc.RootElement)) throw new ContentError(ContentPath.FileOf(template.Path), "$", "this is a data asset, not a template");
+        return Parse(template, doc);
+    }
+
+    ContentFile Parse(Template template, JsonDocument doc)
+    {
+        nesting.Add(template.Path);
+        try
+        {
+            return template.Parsed = Parser.ParseTemplate(this, template.Path, doc.RootElement);
+        }
+        finally
+        {
+            nesting.RemoveAt(nesting.Count - 1);
+        }
+    }
+
+    Template Handle(string path)
+    {
+        if (!templates.TryGetValue(path, out var template)) templates[path] = template = new Template(this, path);
+        return template;
+    }
+
+    DataAsset LoadAssetFile(string path, JsonDocument doc, string? file, string? jsonPath)
+    {
+        string own = ContentPath.FileOf(path);
+        var root = doc.RootElement;
+        if (!IsAsset(root)) throw new ContentError(file ?? own, jsonPath ?? "$", $"'{path}' is not a data asset");
+        var typeElement = root.GetProperty("type");
+        if (typeElement.ValueKind != JsonValueKind.String) throw new ContentError(own, "$.type", $"expected a type name, got {Parser.Kind(typeElement)}");
+        var type = ContentTypes.Find(typeElement.GetString()!, typeof(DataAsset), out var problem) ?? throw new ContentError(own, "$.type", problem!);
+        DataAsset asset;
+        try
+        {
+            asset = (DataAsset)TypeSchema.For(type).CreateInstance();
+        }
+        catch (Exception e)
+        {
+            throw new ContentError(own, "$", $"making a {type.Name} failed: {e.Message}", e);
+        }
+        asset.Path = path;
+        // Cached before its fields are read, so assets may refer to each other.
+        assets[path] = asset;
+        newAssets.Add(path);
+        Parser.FillAsset(this, path, asset, root);
+        return asset;
+    }
+
+    static bool IsAsset(JsonElement root) => root.ValueKind == JsonValueKind.Object && root.TryGetProperty("type", out _);
+
+    void CheckPath(string path, string file, string jsonPath)
+    {
+        var problem = ContentPath.Problem(path);
+        if (problem is not null) throw new ContentError(file, jsonPath, $"'{path}': {problem}");
+    }
+
+    /// <summary>Runs a load; when it fails, the data assets it made are forgotten, so nothing half-filled stays shared.</summary>
+    T Guarded<T>(Func<T> load)
+    {
+        loadDepth++;
+        bool failed = true;
+        try
+        {
+            var result = load();
+            failed = false;
+            return result;
+        }
+        finally
+        {
+            if (--loadDepth == 0)
+            {
+                if (failed)
+                    foreach (var path in newAssets) assets.Remove(path);
+                newAssets.Clear();
+            }
+        }
+    }
+
+    static JsonDocument Read(string path, string full)
+    {
+        string file = ContentPath.FileOf(path);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(full);
+        }
+        catch (IOException e)
+        {
+            throw new ContentError(file, null, $"cannot be read: {e.Message}", e);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new ContentError(file, null, $"cannot be read: {e.Message}", e);
+        }
+        var memory = new ReadOnlyMemory<byte>(bytes);
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) memory = memory[3..];
+        try
+        {
+            return JsonDocument.Parse(memory, jsonOptions);
+        }
+        catch (JsonException e)
+        {
+            string reason = e.Message;
+            int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut < 0) cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
+            if (cut > 0) reason = reason[..cut].TrimEnd(' ', '|');
+            throw new ContentError(file, "$", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {reason}", e);
+        }
+    }
+}

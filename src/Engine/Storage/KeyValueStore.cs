@@ -1,0 +1,337 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// Persistent typed key-value entries in one JSON file. Writes stay in memory (and are visible to
+/// reads) until <see cref="Flush"/>, which replaces the file atomically. A key holds one value of one
+/// type; reading it as another type gives the default.
+/// </summary>
+/// <remarks>
+/// The file groups entries by type, keys sorted, so a diff of it reads well:
+/// <c>{ "ints": { "level": 5 }, "floats": { "volume": 0.5 }, "strings": { "name": "Ann" } }</c>.
+/// Empty groups are left out.
+/// </remarks>
+public sealed class KeyValueStore
+{
+    public const string DEFAULT_FILE_NAME = "progress.json";
+    public const string TEMPORARY_SUFFIX = ".tmp";
+    public const string CORRUPT_SUFFIX = ".corrupt-";
+
+    const string INTS = "ints";
+    const string FLOATS = "floats";
+    const string STRINGS = "strings";
+
+    enum Kind : byte
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+
+    static readonly JsonDocumentOptions readOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    static readonly JsonWriterOptions writeOptions = new()
+    {
+        Indented = true,
+        NewLine = "\n",
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly Log? log;
+    bool dirty;
+
+    /// <summary>
+    /// Opens the store kept in <paramref name="filePath"/>. A missing file is an empty store; an
+    /// unreadable one is renamed aside, one warning is logged and the store starts empty.
+    /// Warnings go to <paramref name="log"/>, or to the current log when none is given.
+    /// </summary>
+    public KeyValueStore(string filePath, Log? log = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        this.log = log;
+        Load();
+    }
+
+    /// <summary>Opens the store file <paramref name="fileName"/> in a data folder.</summary>
+    public static KeyValueStore Open(DataFolder folder, string fileName = DEFAULT_FILE_NAME, Log? log = null)
+        => new(folder.File(fileName), log);
+
+    public string FilePath { get; }
+
+    /// <summary>Writes made since the last successful flush that the file does not hold yet.</summary>
+    public bool HasUnflushedChanges => dirty;
+
+    public int Count => entries.Count;
+
+    public bool HasKey(string key) => entries.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0)
+        => entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f)
+        => entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "")
+        => entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0f, null));
+
+    /// <exception cref="ArgumentOutOfRangeException">The value is NaN or infinite, which JSON cannot hold.</exception>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), $"Cannot store {value} under \"{key}\": only finite numbers can be saved.");
+        Put(key, new Entry(Kind.Float, 0, value, null));
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Put(key, new Entry(Kind.String, 0, 0f, value));
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (entries.Remove(key)) dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (entries.Count == 0) return;
+        entries.Clear();
+        dirty = true;
+    }
+
+    /// <summary>
+    /// Saves the entries if anything changed: writes a temporary file next to the store file, syncs
+    /// it to disk and renames it over the store file, so the file is always either the old or the
+    /// new whole. On failure one warning is logged, the changes stay in memory for the next flush,
+    /// and false is returned.
+    /// </summary>
+    public bool Flush()
+    {
+        if (!dirty) return true;
+        var buffer = new ArrayBufferWriter<byte>(256);
+        Serialize(buffer);
+        string temporary = FilePath + TEMPORARY_SUFFIX;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(buffer.WrittenSpan);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDeleteFile(temporary);
+            Warn($"Could not save {FilePath}: {StorageError.OneLine(e.Message)} The changes are kept in memory and saved at the next flush.");
+            return false;
+        }
+        dirty = false;
+        return true;
+    }
+
+    void Put(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (entries.TryGetValue(key, out var old) && old == entry) return;
+        entries[key] = entry;
+        dirty = true;
+    }
+
+    void Serialize(IBufferWriter<byte> output)
+    {
+        var keys = new string[entries.Count];
+        entries.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        using var writer = new Utf8JsonWriter(output, writeOptions);
+        writer.WriteStartObject();
+        WriteGroup(writer, keys, Kind.Int, INTS);
+        WriteGroup(writer, keys, Kind.Float, FLOATS);
+        WriteGroup(writer, keys, Kind.String, STRINGS);
+        writer.WriteEndObject();
+        writer.Flush();
+        output.Write("\n"u8);
+    }
+
+    void WriteGroup(Utf8JsonWriter writer, string[] keys, Kind kind, string name)
+    {
+        bool open = false;
+        foreach (string key in keys)
+        {
+            var e = entries[key];
+            if (e.Kind != kind) continue;
+            if (!open)
+            {
+                writer.WriteStartObject(name);
+                open = true;
+            }
+            writer.WritePropertyName(key);
+            switch (kind)
+            {
+                case Kind.Int: writer.WriteNumberValue(e.Int); break;
+                case Kind.Float: writer.WriteRawValue(FormatFloat(e.Float), skipInputValidation: true); break;
+                default: writer.WriteStringValue(e.Text); break;
+            }
+        }
+        if (open) writer.WriteEndObject();
+    }
+
+    // Shortest text that reads back as the same float, always with a point or exponent so a person
+    // reading the file sees a float.
+    static string FormatFloat(float value)
+    {
+        string text = value.ToString("R", CultureInfo.InvariantCulture);
+        return text.AsSpan().IndexOfAny('.', 'E', 'e') >= 0 ? text : text + ".0";
+    }
+
+    void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside($"it cannot be read ({StorageError.OneLine(e.Message)})");
+            return;
+        }
+        string? problem = Parse(bytes);
+        if (problem is null) return;
+        entries.Clear();
+        SetAside(problem);
+    }
+
+    /// <summary>Fills the entries from the file's bytes; returns what is wrong, or null.</summary>
+    string? Parse(byte[] bytes)
+    {
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text, readOptions);
+        }
+        catch (JsonException e)
+        {
+            return $"it is not valid JSON ({StorageError.OneLine(e.Message)})";
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return $"it holds {Describe(root)} where an object is expected";
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var group in root.EnumerateObject())
+            {
+                Kind kind;
+                switch (group.Name)
+                {
+                    case INTS: kind = Kind.Int; break;
+                    case FLOATS: kind = Kind.Float; break;
+                    case STRINGS: kind = Kind.String; break;
+                    default: return $"it has an unknown group \"{group.Name}\" (expected \"{INTS}\", \"{FLOATS}\" or \"{STRINGS}\")";
+                }
+                if (!seen.Add(group.Name)) return $"the group \"{group.Name}\" appears twice";
+                if (group.Value.ValueKind != JsonValueKind.Object) return $"the group \"{group.Name}\" is {Describe(group.Value)} where an object is expected";
+                foreach (var item in group.Value.EnumerateObject())
+                {
+                    if (!TryRead(kind, item.Value, out var entry))
+                        return $"\"{item.Name}\" in \"{group.Name}\" is {Describe(item.Value)} where {Expected(kind)} is expected";
+                    if (!entries.TryAdd(item.Name, entry)) return $"the key \"{item.Name}\" appears more than once";
+                }
+            }
+        }
+        return null;
+    }
+
+    static bool TryRead(Kind kind, JsonElement value, out Entry entry)
+    {
+        entry = default;
+        switch (kind)
+        {
+            case Kind.Int:
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i)) return false;
+                entry = new Entry(Kind.Int, i, 0f, null);
+                return true;
+            case Kind.Float:
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out float f) || !float.IsFinite(f)) return false;
+                entry = new Entry(Kind.Float, 0, f, null);
+                return true;
+            default:
+                if (value.ValueKind != JsonValueKind.String) return false;
+                entry = new Entry(Kind.String, 0, 0f, value.GetString());
+                return true;
+        }
+    }
+
+    static string Expected(Kind kind) => kind switch
+    {
+        Kind.Int => "a 32-bit integer",
+        Kind.Float => "a finite number",
+        _ => "a string",
+    };
+
+    static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "the string " + Shorten(value.GetRawText()),
+        JsonValueKind.Number => "the number " + Shorten(value.GetRawText()),
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        _ => "null",
+    };
+
+    static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";
+
+    // The unreadable file is kept for a person to look at; the store goes on empty.
+    void SetAside(string problem)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = FilePath + CORRUPT_SUFFIX + stamp;
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = FilePath + CORRUPT_SUFFIX + stamp + "-" + n;
+        try
+        {
+            File.Move(FilePath, aside);
+            Warn($"Saved data {FilePath} is unreadable: {problem}. It was moved to {aside}; starting from defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"Saved data {FilePath} is unreadable: {problem}. It could not be moved aside ({StorageError.OneLine(e.Message)}); starting from defaults.");
+        }
+    }
+
+    void Warn(string message) => (log ?? Log.Current).Write(LogLevel.Warning, message);
+
+    static void TryDeleteFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next flush to replace.
+        }
+    }
+}

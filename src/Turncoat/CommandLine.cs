@@ -1,0 +1,171 @@
+using System.Globalization;
+
+namespace Turncoat;
+
+/// <summary>What a play run was asked for on the command line.</summary>
+public sealed record PlayOptions
+{
+    public bool Headless { get; init; }
+    public int? Level { get; init; }
+    public ulong? Seed { get; init; }
+    public int? Frames { get; init; }
+    public bool Autoplay { get; init; }
+    public string? DataDir { get; init; }
+    public bool Dev { get; init; }
+    public string? Screenshot { get; init; }
+}
+
+/// <summary>
+/// The outcome of reading the command line: options to play with, a request for help, a tool to run
+/// (<see cref="New"/>), or one error line.
+/// </summary>
+public sealed record ParseResult(PlayOptions? Options, bool Help, string? Error)
+{
+    /// <summary>Set for <c>turncoat new team|stickman [NAME]</c>.</summary>
+    public NewAssetRequest? New { get; init; }
+}
+
+/// <summary>
+/// The one command-line grammar: <c>turncoat [--headless] [--level N] [--seed S] [--frames F] [--autoplay]
+/// [--data DIR] [--dev] [--screenshot FILE]</c>, and the tool subcommands. A small hand parser: the grammar
+/// is a handful of flags, and every mistake must come out as exactly one line naming the option and the value.
+/// </summary>
+public static class CommandLine
+{
+    public const string USAGE = """
+        Usage: turncoat [options]
+               turncoat validate | balance | soak --levels A-B | new team|stickman [NAME]
+
+        Options:
+          --headless         run without a window (fixed 1/60 s frames, nothing drawn)
+          --frames F         stop after F frames
+          --seed S           seed of the battle's randomness (a whole number); a seed replays a run exactly
+          --data DIR         keep progress in DIR (also TURNCOAT_DATA_DIR); headless runs use a fresh
+                             temporary folder unless one is named
+          --level N          start at level N
+          --autoplay         let the computer hold the player's turret
+          --dev              developer tools: F12 saves a screenshot
+          --screenshot FILE  with --dev and --frames: save the last frame as a PNG file
+          -h, --help         show this help
+        """;
+
+    static readonly string[] tools = ["validate", "balance", "soak", "new"];
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new PlayOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (i == 0 && arg == "new") return ParseNew(args);
+            if (i == 0 && !arg.StartsWith('-'))
+            {
+                return Array.IndexOf(tools, arg) >= 0
+                    ? Fail($"turncoat: the '{arg}' command is not available yet")
+                    : Fail($"turncoat: unknown command '{arg}' (commands: {string.Join(", ", tools)}; see --help)");
+            }
+
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--") && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            if (name is "-h" or "--help") return new ParseResult(null, true, null);
+            if (!IsKnown(name))
+                return Fail(arg.StartsWith('-')
+                    ? $"turncoat: unknown option '{name}' (see --help)"
+                    : $"turncoat: unexpected argument '{arg}' (see --help)");
+            if (!seen.Add(name)) return Fail($"turncoat: {name} is given more than once");
+
+            if (!TakesValue(name))
+            {
+                if (inlineValue is not null) return Fail($"turncoat: {name} takes no value, got '{arg}'");
+                o = name switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--autoplay" => o with { Autoplay = true },
+                    _ => o with { Dev = true },
+                };
+                continue;
+            }
+
+            string? value = inlineValue;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--") && args[i + 1].Length > 2))
+                    return Fail($"turncoat: {name} needs a value ({Expected(name)})");
+                value = args[++i];
+            }
+
+            switch (name)
+            {
+                case "--frames":
+                    if (!TryPositive(value, out int frames)) return Fail($"turncoat: --frames needs a whole number of frames of at least 1, got '{value}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--level":
+                    if (!TryPositive(value, out int level)) return Fail($"turncoat: --level needs a level number of at least 1, got '{value}'");
+                    o = o with { Level = level };
+                    break;
+                case "--seed":
+                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                        return Fail($"turncoat: --seed needs a whole number from 0 to {ulong.MaxValue}, got '{value}'");
+                    o = o with { Seed = seed };
+                    break;
+                case "--data":
+                    if (string.IsNullOrWhiteSpace(value)) return Fail("turncoat: --data needs a folder, got an empty value");
+                    o = o with { DataDir = value };
+                    break;
+                case "--screenshot":
+                    if (string.IsNullOrWhiteSpace(value)) return Fail("turncoat: --screenshot needs a file name, got an empty value");
+                    o = o with { Screenshot = value };
+                    break;
+            }
+        }
+
+        if (o.Screenshot is not null)
+        {
+            if (!o.Dev) return Fail("turncoat: --screenshot is a developer tool; add --dev");
+            if (o.Headless) return Fail("turncoat: --screenshot needs the window; drop --headless");
+            if (o.Frames is null) return Fail("turncoat: --screenshot saves the last frame; add --frames F");
+        }
+        return new ParseResult(o, false, null);
+    }
+
+    // turncoat new team|stickman [NAME]
+    static ParseResult ParseNew(IReadOnlyList<string> args)
+    {
+        if (args.Count < 2) return Fail($"turncoat: new needs what to make: {string.Join(" or ", NewAssetTool.kinds)}");
+        string kind = args[1];
+        if (Array.IndexOf(NewAssetTool.kinds, kind) < 0)
+            return Fail($"turncoat: new makes a {string.Join(" or a ", NewAssetTool.kinds)}, not '{kind}'");
+        if (args.Count > 3) return Fail($"turncoat: new {kind} takes at most one name, got '{string.Join(' ', args.Skip(2))}'");
+        string name = args.Count == 3 ? args[2] : NewAssetTool.DefaultName(kind);
+        if (NewAssetTool.NameProblem(name) is { } problem) return Fail($"turncoat: new {kind}: {problem}");
+        return new ParseResult(null, false, null) { New = new NewAssetRequest(kind, name) };
+    }
+
+    static bool IsKnown(string name) =>
+        name is "--headless" or "--autoplay" or "--dev" or "--frames" or "--level" or "--seed" or "--data" or "--screenshot";
+
+    static bool TakesValue(string name) => name is "--frames" or "--level" or "--seed" or "--data" or "--screenshot";
+
+    static string Expected(string name) => name switch
+    {
+        "--frames" => "a number of frames",
+        "--level" => "a level number",
+        "--seed" => "a whole number",
+        "--data" => "a folder",
+        _ => "a file name",
+    };
+
+    static bool TryPositive(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;
+
+    static ParseResult Fail(string message) => new(null, false, message);
+}

@@ -1,0 +1,61 @@
+using Turncoat;
+
+namespace Game.Tests.Host;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames x", "--frames needs a whole number of frames of at least 1, got 'x'")]
+    [InlineData("--frames 0", "got '0'")]
+    [InlineData("--frames -3", "got '-3'")]
+    [InlineData("--frames=2.5", "got '2.5'")]
+    [InlineData("--seed -1", "--seed needs a whole number from 0")]
+    [InlineData("--seed 18446744073709551616", "--seed needs a whole number")]
+    [InlineData("--level two", "--level needs a level number of at least 1, got 'two'")]
+    [InlineData("--data", "--data needs a value (a folder)")]
+    [InlineData("--headless --headless", "--headless is given more than once")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--headless extra", "unexpected argument 'extra'")]
+    [InlineData("validate", "the 'validate' command is not available yet")]
+    [InlineData("frobnicate", "unknown command 'frobnicate'")]
+    [InlineData("--screenshot a.png --frames 5", "--screenshot is a developer tool; add --dev")]
+    [InlineData("--dev --screenshot a.png", "add --frames F")]
+    [InlineData("--dev --headless --frames 5 --screenshot a.png", "drop --headless")]
+    public void A_bad_command_line_gives_one_line_naming_the_problem(string line, string expected)
+    {
+        var result = CommandLine.Parse(line.Split(' '));
+        Assert.Null(result.Options);
+        Assert.NotNull(result.Error);
+        Assert.StartsWith("turncoat: ", result.Error);
+        Assert.Contains(expected, result.Error);
+        Assert.DoesNotContain('\n', result.Error);
+    }
+
+    [Fact]
+    public void Every_option_of_the_play_grammar_is_read()
+    {
+        var result = CommandLine.Parse(["--headless", "--level", "3", "--seed", "18446744073709551615", "--frames=600", "--autoplay", "--data", "/tmp/x y", "--dev"]);
+        Assert.Null(result.Error);
+        Assert.Equal(new PlayOptions
+        {
+            Headless = true,
+            Level = 3,
+            Seed = ulong.MaxValue,
+            Frames = 600,
+            Autoplay = true,
+            DataDir = "/tmp/x y",
+            Dev = true,
+        }, result.Options);
+    }
+
+    [Fact]
+    public void No_arguments_play_in_the_window_and_help_is_its_own_answer()
+    {
+        Assert.Equal(new PlayOptions(), CommandLine.Parse([]).Options);
+        Assert.True(CommandLine.Parse(["--frames", "2", "--help"]).Help);
+        Assert.True(CommandLine.Parse(["-h"]).Help);
+        Assert.Equal("-odd", CommandLine.Parse(["--data", "-odd"]).Options!.DataDir); // one dash is a value
+    }
+}
