@@ -92,8 +92,10 @@ public sealed class LayerSettings
     public int CollisionMask(int layer) => layer is >= 0 and < COUNT ? meets[layer] : 0;
 
     /// <summary>
-    /// Loads {"layers": ["Default", ...], "ignore": [["A", "B"], ...]}: the layers by index (an empty
-    /// string leaves a slot unnamed), then the pairs that never meet. Replaces the current settings.
+    /// Loads {"layers": ["Default", ...], "ignore": [["A", "B"], ...]}: the layers by index (null or an
+    /// empty string leaves a slot unnamed), then the pairs that never meet. The pairs may also sit in a
+    /// "collisionMatrix" object, as project.json has them. Replaces the current settings; on an error
+    /// nothing changes.
     /// </summary>
     public void LoadFromJson(JsonElement physics, string where = "physics")
     {
@@ -109,36 +111,75 @@ public sealed class LayerSettings
             int i = 0;
             foreach (var item in layers.EnumerateArray())
             {
-                string path = $"{where}.layers[{i}]";
-                if (item.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) throw new FormatException($"{path}: expected a layer name.");
-                string name = item.GetString() ?? "";
-                if (name.Length > 0)
-                {
-                    int dup = Array.IndexOf(loadedNames, name);
-                    if (dup >= 0 && dup != i) throw new FormatException($"{path}: layer name '{name}' is already used by layer {dup}.");
-                }
-                loadedNames[i++] = name;
+                if (item.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) throw new FormatException($"{where}.layers[{i}]: expected a layer name.");
+                AddName(loadedNames, i, item.GetString() ?? "", $"{where}.layers[{i}]");
+                i++;
             }
         }
         var loadedMeets = new int[COUNT];
         Array.Fill(loadedMeets, ALL);
-        if (physics.TryGetProperty("ignore", out var ignore))
+        string matrixWhere = where;
+        var matrix = physics;
+        if (physics.TryGetProperty("collisionMatrix", out var nested))
         {
-            if (ignore.ValueKind != JsonValueKind.Array) throw new FormatException($"{where}.ignore: expected an array of [\"A\", \"B\"] pairs.");
-            int i = 0;
-            foreach (var pair in ignore.EnumerateArray())
-            {
-                string path = $"{where}.ignore[{i++}]";
-                if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
-                    throw new FormatException($"{path}: expected a pair of layer names [\"A\", \"B\"].");
-                int a = LoadedLayer(pair[0], loadedNames, path + "[0]");
-                int b = LoadedLayer(pair[1], loadedNames, path + "[1]");
-                loadedMeets[a] &= ~(1 << b);
-                loadedMeets[b] &= ~(1 << a);
-            }
+            matrix = nested;
+            matrixWhere = where + ".collisionMatrix";
+            if (matrix.ValueKind != JsonValueKind.Object) throw new FormatException($"{matrixWhere}: expected an object with \"ignore\".");
+        }
+        if (matrix.TryGetProperty("ignore", out var ignore)) ReadIgnore(ignore, loadedNames, loadedMeets, matrixWhere);
+        Array.Copy(loadedNames, names, COUNT);
+        Array.Copy(loadedMeets, meets, COUNT);
+    }
+
+    /// <summary>
+    /// Loads layer names by index (as the project settings list them, "" for an unused slot) and the
+    /// collision matrix section {"ignore": [["A", "B"], ...]} (none: every pair meets). On an error
+    /// nothing changes; <paramref name="where"/> names the source in messages.
+    /// </summary>
+    public void Load(IReadOnlyList<string> layerNames, JsonElement? collisionMatrix, string where = "project.json")
+    {
+        ArgumentNullException.ThrowIfNull(layerNames);
+        if (layerNames.Count > COUNT) throw new FormatException($"{where}: {layerNames.Count} layers given, at most {COUNT} exist.");
+        var loadedNames = new string[COUNT];
+        Array.Fill(loadedNames, "");
+        for (int i = 0; i < layerNames.Count; i++) AddName(loadedNames, i, layerNames[i] ?? "", $"{where} layers[{i}]");
+        if (layerNames.Count == 0) loadedNames[0] = "Default";
+        var loadedMeets = new int[COUNT];
+        Array.Fill(loadedMeets, ALL);
+        if (collisionMatrix is { } m)
+        {
+            string matrixWhere = where + " collisionMatrix";
+            if (m.ValueKind != JsonValueKind.Object) throw new FormatException($"{matrixWhere}: expected an object with \"ignore\".");
+            if (m.TryGetProperty("ignore", out var ignore)) ReadIgnore(ignore, loadedNames, loadedMeets, matrixWhere);
         }
         Array.Copy(loadedNames, names, COUNT);
         Array.Copy(loadedMeets, meets, COUNT);
+    }
+
+    static void AddName(string[] loadedNames, int index, string name, string path)
+    {
+        if (name.Length > 0)
+        {
+            int dup = Array.IndexOf(loadedNames, name);
+            if (dup >= 0 && dup != index) throw new FormatException($"{path}: layer name '{name}' is already used by layer {dup}.");
+        }
+        loadedNames[index] = name;
+    }
+
+    static void ReadIgnore(JsonElement ignore, string[] loadedNames, int[] loadedMeets, string where)
+    {
+        if (ignore.ValueKind != JsonValueKind.Array) throw new FormatException($"{where}.ignore: expected an array of [\"A\", \"B\"] pairs.");
+        int i = 0;
+        foreach (var pair in ignore.EnumerateArray())
+        {
+            string path = $"{where}.ignore[{i++}]";
+            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+                throw new FormatException($"{path}: expected a pair of layer names [\"A\", \"B\"].");
+            int a = LoadedLayer(pair[0], loadedNames, path + "[0]");
+            int b = LoadedLayer(pair[1], loadedNames, path + "[1]");
+            loadedMeets[a] &= ~(1 << b);
+            loadedMeets[b] &= ~(1 << a);
+        }
     }
 
     static int LoadedLayer(JsonElement item, string[] loadedNames, string path)

@@ -5,7 +5,6 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    int[] queryCandidates = new int[64];
     int[] resultSlots = new int[16];
 
     bool HitsTriggers(QueryTriggers triggers) =>

@@ -9,23 +9,6 @@ public enum QueryTriggers
     Ignore,
 }
 
-/// <summary>A half-line from <see cref="Origin"/> along the unit <see cref="Direction"/>.</summary>
-public readonly struct Ray
-{
-    public Ray(Vec3 origin, Vec3 direction)
-    {
-        Origin = origin;
-        Direction = direction.LengthSquared() > 0f ? Vec3.Normalize(direction) : Vec3.UnitZ;
-    }
-
-    public Vec3 Origin { get; }
-    public Vec3 Direction { get; }
-
-    public Vec3 GetPoint(float distance) => Origin + Direction * distance;
-
-    public override string ToString() => $"Ray({Origin}, {Direction})";
-}
-
 /// <summary>The result of a ray cast; empty (no collider, no node) when nothing was hit.</summary>
 public readonly struct RayHit
 {

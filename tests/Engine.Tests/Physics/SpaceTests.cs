@@ -142,6 +142,30 @@ public class SpaceTests
         Assert.Contains("'Water'", Assert.Throws<ArgumentException>(() => layers.GetMask("Water")).Message);
     }
 
+    [Fact]
+    public void Layers_load_as_project_json_lays_them_out_with_gaps_and_a_collision_matrix()
+    {
+        using var doc = JsonDocument.Parse("""
+            {"layers": ["Default", null, "UI", "Stickman", "StickmanDetector", "Bullet"],
+             "collisionMatrix": {"ignore": [["Bullet", "StickmanDetector"], ["StickmanDetector", "StickmanDetector"]]}}
+            """);
+        var whole = new LayerSettings();
+        whole.LoadFromJson(doc.RootElement, "project.json");
+        var parts = new LayerSettings();
+        parts.Load(new[] { "Default", "", "UI", "Stickman", "StickmanDetector", "Bullet" }, doc.RootElement.GetProperty("collisionMatrix"));
+        foreach (var layers in new[] { whole, parts })
+        {
+            Assert.Equal(-1, layers.NameToLayer(""));
+            Assert.Equal(5, layers.NameToLayer("Bullet"));
+            Assert.False(layers.Collides(5, 4));
+            Assert.False(layers.Collides(4, 4));
+            Assert.True(layers.Collides(5, 3));
+        }
+        using var bad = JsonDocument.Parse("""{"layers": ["Default"], "collisionMatrix": {"ignore": [["Default", "Bulet"]]}}""");
+        Assert.StartsWith("project.json.collisionMatrix.ignore[0][1]: unknown layer 'Bulet'",
+            Assert.Throws<FormatException>(() => whole.LoadFromJson(bad.RootElement, "project.json")).Message);
+    }
+
     [Theory]
     [InlineData("""{"layers": ["Default", "A"], "ignore": [["A", "B"]]}""", "physics.ignore[0][1]: unknown layer 'B'")]
     [InlineData("""{"layers": ["Default", "A", "A"]}""", "physics.layers[2]: layer name 'A' is already used by layer 1")]
