@@ -74,7 +74,7 @@ public class Spawner : Component
     }
 
     // The draw covers 0..S inclusive: S + 1 values, so the first entry wins one value more than its weight.
-    Template? SelectRandomObj()
+    internal Template? SelectRandomObj()
     {
         if (spawnObjs.Length == 0) return null;
         int sum = 0;
@@ -90,7 +90,7 @@ public class Spawner : Component
     }
 
     // Uniform in angle and in distance, so the ring is denser towards its inner edge.
-    Vec3 GetRandomPoint()
+    internal Vec3 GetRandomPoint()
     {
         if (!spawnPoint.Alive()) return Node.Position;
         float angle = World.Rules.Range(0f, 360f);
