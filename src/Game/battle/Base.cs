@@ -62,7 +62,7 @@ public class Base : Component
             manager.endGameEvent.AddListener(OnGameEnd);
         }
         Colorize();
-        if (livesText is not null) livesText.text = remainLives.ToString(CultureInfo.InvariantCulture);
+        if (livesText is not null) livesText.Text = remainLives.ToString(CultureInfo.InvariantCulture);
     }
 
     // The castle and its border keep their own saturation, brightness and transparency; only the hue is the team's.
@@ -76,7 +76,7 @@ public class Base : Component
             if (materials.Length > 2 && materials[2] is { } roof) roof.SetColor(Material.BASE_COLOR, WithHue(roof.GetColor(Material.BASE_COLOR), hue));
             else World.Log.Write(LogLevel.Error, $"Base on '{Node.Path}': the castle renderer needs a third material for the team colour", this);
         }
-        if (borderSprite is not null) borderSprite.color = WithHue(borderSprite.color, hue);
+        if (borderSprite is not null) borderSprite.Color = WithHue(borderSprite.Color, hue);
     }
 
     static ColorRGBA WithHue(ColorRGBA color, float hue)
@@ -138,12 +138,12 @@ public class Base : Component
                 manager.level?.BaseFall(this);
             }
             spawner?.StopSpawning();
-            if (livesText is not null) livesText.text = "0";
+            if (livesText is not null) livesText.Text = "0";
             isActive = false;
         }
         else if (livesText is not null)
         {
-            livesText.text = remainLives.ToString(CultureInfo.InvariantCulture);
+            livesText.Text = remainLives.ToString(CultureInfo.InvariantCulture);
         }
 
         unit.Vanish();

@@ -31,9 +31,9 @@ public class StickmanAgent : Component
     public const int DANCE_COUNT = 5;
     public const float DISSOLVE_EASE_TIME = 0.5f;
 
-    public const string BASE_COLOR = "_BaseColor";
-    public const string UPPER_COLOR = "_UpperColor";
-    public const string DISSOLVE_OFFSET = "_DissolveOffest";
+    public const string BASE_COLOR = Material.BASE_COLOR;
+    public const string UPPER_COLOR = Material.UPPER_COLOR;
+    public const string DISSOLVE_OFFSET = Material.DISSOLVE_OFFSET;
     public const int BODY_CHILD = 1;
 
     static readonly int attackingId = Animator.StringToHash(StickmanAnimation.ATTACKING);

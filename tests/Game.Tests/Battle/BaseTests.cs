@@ -31,7 +31,7 @@ public class BaseTests
         using var _ = b;
         var ended = new List<bool>();
         b.Manager!.endGameEvent.AddListener(ended.Add);
-        Assert.Equal("3", castle.LivesText!.text);
+        Assert.Equal("3", castle.LivesText!.Text);
         b.StartPlay();
 
         var friend = b.Unit(BattleFixture.Red, new Vec3(0, 0, 5));
@@ -44,12 +44,12 @@ public class BaseTests
         {
             var unit = b.Unit(BattleFixture.Blue, new Vec3(0, 0, 5));
             WalkIn(b, unit, castle);
-            texts.Add(castle.LivesText.text);
+            texts.Add(castle.LivesText.Text);
             b.Frames(1);
             Assert.False(unit.Alive());
         }
         Assert.Equal(["2", "1", "0"], texts);
-        Assert.Equal(3, b.Effects.plays[Base.LIFE_LOST_EFFECT]);
+        Assert.Equal(3, b.Plays(Base.LIFE_LOST_EFFECT));
         Assert.False(castle.IsActive);
         Assert.False(castle.Spawner!.CanSpawn);
         Assert.Equal([true], ended); // the enemy's only castle fell
@@ -69,7 +69,7 @@ public class BaseTests
         b.Frames(1);
 
         Assert.Equal(0, castle.RemainLives);
-        Assert.Equal("0", castle.LivesText!.text);
+        Assert.Equal("0", castle.LivesText!.Text);
         Assert.Equal(1, new[] { first, second }.Count(u => u.Alive()));
     }
 
@@ -82,7 +82,7 @@ public class BaseTests
         using var _ = b;
         b.StartPlay();
         WalkIn(b, b.Unit(BattleFixture.Blue, new Vec3(0, 0, 5)), castle);
-        Assert.Equal("0", castle.LivesText!.text);
+        Assert.Equal("0", castle.LivesText!.Text);
         Assert.False(castle.IsActive);
     }
 
@@ -111,7 +111,7 @@ public class BaseTests
         var (b, castle) = Arena(3);
         using var _ = b;
         var roof = castle.CastleMesh!.GetSharedMaterial(2)!.GetColor(Material.BASE_COLOR);
-        var border = castle.BorderSprite!.color;
+        var border = castle.BorderSprite!.Color;
         var team = new HSVColor(BattleFixture.Red.TeamColor);
 
         foreach (var (before, after) in new[] { (new ColorRGBA(0.2f, 0.8f, 0.4f, 0.5f), roof), (new ColorRGBA(0.9f, 0.3f, 0.3f, 0.7f), border) })
@@ -154,15 +154,16 @@ public class BaseTests
         using var _ = b;
         var template = b.World.Content.LoadTemplate("templates/stickman")!;
         castle.Spawner!.SpawnObjs = [new Spawner.SpawnObjHolder { spawnTemplate = template, spawnPercent = 1 }];
+        castle.Spawner.SpawnDuration = 10f;
         b.StartPlay();
-        b.Frames(1);
+        b.Frames(2);
 
         var spawned = b.Level.stickmanParent!.Children.Single().GetComponent<StickmanAgent>()!;
         Assert.Equal(2, spawned.currentTeam);
         Assert.Equal(0, spawned.BulletShot);
         Assert.Same(b.Level.GetGoal(BattleFixture.Red), spawned.Goal);
         Assert.Equal(BattleFixture.Red.TeamColor, BattleFixture.BodyOf(spawned).GetColor(StickmanAgent.UPPER_COLOR));
-        Assert.Equal(1, b.Effects.plays[Spawner.SPAWN_EFFECT]);
+        Assert.Equal(1, b.Plays(Spawner.SPAWN_EFFECT));
         Assert.IsType<CapsuleCollider>(spawned.GetComponent<Collider>());
     }
 }

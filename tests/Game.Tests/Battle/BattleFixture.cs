@@ -20,7 +20,7 @@ public sealed class BattleFixture : IDisposable
     {
         game = new GameWorld(new WorldOptions { Seed = seed });
         LoadLayers(World);
-        Effects = new Node("Particles").AddComponent<ParticleManager>();
+        Effects = MakeEffects();
 
         var root = new Node("Arena");
         root.SetActive(false);
@@ -67,6 +67,32 @@ public sealed class BattleFixture : IDisposable
 
     public int Layer(string name) => BattleLayers.Index(World, name);
 
+    // Seven effect slots, each a system that gives off one long-lived particle per play, so the
+    // living particles of a slot count its plays.
+    static ParticleManager MakeEffects()
+    {
+        var node = new Node("Particles");
+        node.SetActive(false);
+        var manager = node.AddComponent<ParticleManager>();
+        manager.particless = Enumerable.Range(0, 7).Select(i =>
+        {
+            var system = new Node("Effect " + i, node).AddComponent<Engine.Particles.ParticleSystem>();
+            system.main.playOnAwake = false;
+            system.main.looping = false;
+            system.main.duration = 1f;
+            system.main.startLifetime = new(1000f);
+            system.main.maxParticles = 100_000;
+            system.emission.rateOverTime = 0f;
+            system.emission.bursts = [new(0f, 1)];
+            return new ParticleManager.ParticlePool { particleName = "Effect " + i, particle = system };
+        }).ToArray();
+        node.SetActive(true);
+        return manager;
+    }
+
+    /// <summary>How often effect <paramref name="slot"/> has been played (the particles show after the frame).</summary>
+    public int Plays(int slot) => Effects.particless[slot].particles.Sum(p => p.ParticleCount);
+
     public void Frames(int count = 1) => game.Frames(count);
 
     /// <summary>Runs the first frame: the level manager builds (here: sets up) the arena, bases and units start.</summary>
@@ -105,7 +131,7 @@ public sealed class BattleFixture : IDisposable
         b.LivesObj = livesNode;
         b.LivesText = livesNode.AddComponent<WorldText>();
         b.BorderSprite = node.AddComponent<SpriteRenderer>();
-        b.BorderSprite.color = new ColorRGBA(0.9f, 0.3f, 0.3f, 0.7f);
+        b.BorderSprite.Color = new ColorRGBA(0.9f, 0.3f, 0.3f, 0.7f);
         var goal = new Node("Goal", node);
         node.SetActive(true);
         if (addToGoals) Level.goals = [.. Level.goals, new LevelContainer.GoalHolder { goal = goal, stickmanBase = b }];
@@ -158,7 +184,7 @@ public sealed class BattleFixture : IDisposable
         sphere.center = new Vec3(0, 0.9f, 0);
         sphere.radius = detectRadius;
         var bodyNode = new Node("Body", node);
-        bodyNode.AddComponent<MeshRenderer>().SharedMaterial = new Material(PlaceholderLook.STICKMAN_SHADER);
+        bodyNode.AddComponent<MeshRenderer>().SharedMaterial = new Material("Stickman");
 
         unit.Detector = detector;
         unit.Properties = profile ?? Profile();

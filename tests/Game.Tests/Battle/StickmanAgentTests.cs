@@ -87,7 +87,6 @@ public class StickmanAgentTests
             Assert.False(target.IsGone);
             striker.Hit();
             Assert.True(target.IsGone);
-            Assert.Equal(1, b.Effects.plays[StickmanAgent.DEATH_EFFECT]);
 
             // Gone for the rest of the frame: never struck, counted or hit again.
             int health = target.Health;
@@ -95,9 +94,9 @@ public class StickmanAgentTests
             Assert.Equal(health, target.Health);
             Assert.False(target.ChangeTeam(BattleFixture.Blue, 1));
             Assert.Null(striker.DetectedEnemy);
-            Assert.Equal(1, b.Effects.plays[StickmanAgent.DEATH_EFFECT]);
             b.Frames(1);
             Assert.False(target.Alive());
+            Assert.Equal(1, b.Plays(StickmanAgent.DEATH_EFFECT));
         }
     }
 
