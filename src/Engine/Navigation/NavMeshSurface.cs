@@ -151,8 +151,7 @@ public sealed class NavMeshSurface : Component
             source.CollectNavGeometry(input);
         }
         if (!useColliders) return;
-        int ground = World.Physics.Layers.NameToLayer(GROUND_LAYER);
-        if (ground < 0) ground = World.Content.Project.LayerIndex(GROUND_LAYER);
+        int ground = GroundLayer(World);
         foreach (var collider in Node.GetComponentsInChildren<Physics.Collider>(includeInactive))
         {
             if (!collider.Enabled || collider.isTrigger || collider.AttachedBody is not null) continue;
@@ -162,6 +161,21 @@ public sealed class NavMeshSurface : Component
     }
 
     public const string GROUND_LAYER = "Ground";
+
+    // The physics space's layer names, else the project's (a world without content has neither).
+    static int GroundLayer(World world)
+    {
+        int layer = world.Physics.Layers.NameToLayer(GROUND_LAYER);
+        if (layer >= 0) return layer;
+        try
+        {
+            return world.Content.Project.LayerIndex(GROUND_LAYER);
+        }
+        catch (Content.ContentError)
+        {
+            return -1;
+        }
+    }
 
     static void AddCollider(Physics.Collider collider, int groundLayer, NavMeshBuildInput input)
     {

@@ -11,7 +11,15 @@ public static class BattleLayers
     public static int Index(World world, string name)
     {
         int layer = world.Physics.Layers.NameToLayer(name);
-        return layer >= 0 ? layer : world.Content.Project.LayerIndex(name);
+        if (layer >= 0) return layer;
+        try
+        {
+            return world.Content.Project.LayerIndex(name);
+        }
+        catch (Engine.Content.ContentError)
+        {
+            return -1;
+        }
     }
 
     public static int StickmanMask(World world) => Mask(world, STICKMAN);

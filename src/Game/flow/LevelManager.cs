@@ -82,20 +82,21 @@ public class LevelManager : Component
         level.Initialize();
 
         var place = staticPerspective ? level.staticPlayerPos : level.playerPos;
-        if (player.Alive() && place.Alive())
+        if (!place.Alive() || place.ChildCount == 0)
+        {
+            World.Log.Write(LogLevel.Error, $"The level's {(staticPerspective ? "staticPlayerPos" : "playerPos")} needs a node with a first child: the player's rig is not placed", this);
+        }
+        else if (player.Alive())
         {
             player.Position = place.Position;
             player.Rotation = place.Rotation;
-            if (player.ChildCount > 0 && place.ChildCount > 0)
+            // A rig without parts yet (a placeholder) has no first child to place.
+            if (player.ChildCount > 0)
             {
                 var rigChild = player.GetChild(0);
                 var placeChild = place.GetChild(0);
                 rigChild.Position = placeChild.Position;
                 rigChild.Rotation = placeChild.Rotation;
-            }
-            else
-            {
-                World.Log.Write(LogLevel.Error, $"The player's rig and the level's player position '{place.Path}' both need a first child", this);
             }
         }
 

@@ -16,7 +16,7 @@ public class LevelConstructionTests
     }
 
     // The shipped game scene, its game manager told the level and the perspective before it wakes.
-    static World Play(TempFolder folder, int level, bool staticPerspective, ulong seed = 1)
+    static World Play(TempFolder folder, int level, bool staticPerspective, ulong seed = 1, int levelCount = 10)
     {
         var world = new World(FlowScene.Options(folder) with { Seed = seed });
         world.Log.Sink = null;
@@ -26,6 +26,7 @@ public class LevelConstructionTests
         {
             g.level = level;
             g.staticPerspective = staticPerspective;
+            g.levelCount = levelCount;
         });
         return world;
     }
@@ -73,10 +74,10 @@ public class LevelConstructionTests
     {
         GameReset.ClearInstances();
         using var folder = new TempFolder();
-        using var world = Play(folder, 3, false);
+        using var world = Play(folder, 12, false, levelCount: 11);
         world.Step(1);
         Assert.Null(LevelManager.instance!.level);
-        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("levels/level-2"));
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("levels/level-11"));
         GameReset.ClearInstances();
     }
 
