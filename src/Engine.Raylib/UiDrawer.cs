@@ -7,10 +7,14 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws the interface's draw list over the frame. Shapes are tessellated here with a one-pixel soft
-/// edge (so they are smooth without multisampling) and sent through rlgl's batch; texts go through the
-/// real font. Whatever must fade as one piece — a text with its outline or shadow, a translucent icon
-/// of overlapping parts — is drawn opaque into an offscreen layer first and laid over the frame at its
-/// opacity, so overlaps never show as darker seams.
+/// edge (so they are smooth without multisampling) and written into a <see cref="ShapeBatch"/>; texts
+/// go through the real font and rlgl's batch. Every change of state (blending, scissor, framebuffer)
+/// and every rlgl draw first flushes the shapes, so things land in the order of the draw list.
+/// Whatever is made of overlapping parts and must show as one — a text's outline (many shifted
+/// copies), a translucent icon — first gathers its coverage in the framebuffer's alpha channel by
+/// maximum and is then painted once through it, so overlaps never show as darker seams. Where the
+/// framebuffer has no alpha channel, such things go through an offscreen layer instead (slower: each
+/// one switches framebuffers twice). The framebuffer's alpha stays opaque once the interface is drawn.
 /// </summary>
 /// <remarks>
 /// Draw commands are in pixels with the origin at the lower-left corner and y up; raylib's screen is
@@ -23,6 +27,7 @@ sealed unsafe class UiDrawer : IDisposable
     const int GL_ZERO = 0;
     const int GL_ONE = 1;
     const int GL_DST_ALPHA = 0x0304;
+    const int GL_ONE_MINUS_DST_ALPHA = 0x0305;
     const int GL_SRC_ALPHA = 0x0302;
     const int GL_ONE_MINUS_SRC_ALPHA = 0x0303;
     const int GL_FUNC_ADD = 0x8006;
@@ -47,22 +52,72 @@ sealed unsafe class UiDrawer : IDisposable
     Vec2[] inner = new Vec2[128];
     Vec2[] outer = new Vec2[128];
 
-    // The colour last given to rlgl; -1 when unknown.
-    long lastColor = -1;
+    readonly ShapeBatch shapes = new();
 
     // The screen's scissor for the current command's mask.
     bool scissorOn;
     int scissorX, scissorY, scissorW, scissorH;
 
-    // The offscreen layer and the part of it in use.
+    // The part of the screen a mask or the layer covers (top-left origin).
+    int regionX, regionY, regionW, regionH;
+
+    // Whether the framebuffer keeps alpha, so coverage can be gathered in it; found out on the first frame.
+    bool probed;
+    bool destinationAlpha;
+
+    // The offscreen layer, where the framebuffer has no alpha.
     RenderTexture2D layer;
     bool layerMade;
-    int layerX, layerY, layerW, layerH;
 
     public UiDrawer(UiFonts fonts, Log log)
     {
         this.fonts = fonts;
         this.log = log;
+    }
+
+    /// <summary>Draws the shapes waiting, then rlgl's batch: before any change of state or any rlgl draw.</summary>
+    void Sync()
+    {
+        shapes.Flush();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void Blend(BlendMode mode)
+    {
+        Sync();
+        RL.BeginBlendMode(mode);
+    }
+
+    void EndBlend()
+    {
+        Sync();
+        RL.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Finds out whether the framebuffer keeps alpha: a black pixel whose alpha was cleared must stay
+    /// black when white is painted through its alpha. Call inside the first frame's drawing, before the
+    /// view clears it.
+    /// </summary>
+    public void Probe()
+    {
+        if (probed) return;
+        probed = true;
+        Sync();
+        RL.DrawRectangle(0, 0, 2, 2, Color.Black);
+        (regionX, regionY, regionW, regionH) = (0, 0, 2, 2);
+        ClearMask();
+        PaintMask(Color.White);
+        EndBlend();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            destinationAlpha = image.Data != null && RL.GetImageColor(image, 0, 0).R < 128;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     /// <summary>Draws every command of <paramref name="list"/> over a framebuffer of the given size.</summary>
@@ -74,7 +129,7 @@ sealed unsafe class UiDrawer : IDisposable
         // Tessellated shapes wind either way once y is flipped.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        lastColor = -1;
+        NormalBlend();
         try
         {
             var commands = list.Commands;
@@ -94,9 +149,9 @@ sealed unsafe class UiDrawer : IDisposable
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            Sync();
             SetScissor(false, 0, 0, 0, 0);
-            RL.EndBlendMode();
+            EndBlend();
             Rlgl.EnableBackfaceCulling();
         }
     }
@@ -157,6 +212,7 @@ sealed unsafe class UiDrawer : IDisposable
     void SetScissor(bool on, int x, int y, int w, int h)
     {
         if (on == scissorOn && (!on || (x == scissorX && y == scissorY && w == scissorW && h == scissorH))) return;
+        Sync();
         if (on) RL.BeginScissorMode(x, y, w, h);
         else RL.EndScissorMode();
         scissorOn = on;
@@ -165,31 +221,6 @@ sealed unsafe class UiDrawer : IDisposable
 
     static Color ToRl(ColorRGBA c) =>
         new(RenderTarget.ToByte(c.r), RenderTarget.ToByte(c.g), RenderTarget.ToByte(c.b), RenderTarget.ToByte(c.a));
-
-    void Vertex(Vec2 local, Color color, byte alpha)
-    {
-        long key = (uint)(color.R | (color.G << 8) | (color.B << 16) | (alpha << 24));
-        if (key != lastColor)
-        {
-            Rlgl.Color4ub(color.R, color.G, color.B, alpha);
-            lastColor = key;
-        }
-        var p = Map(local);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    void BeginTriangles()
-    {
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        lastColor = -1;
-    }
-
-    static void EndTriangles()
-    {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
 
     void Reserve(int count)
     {
@@ -249,25 +280,19 @@ sealed unsafe class UiDrawer : IDisposable
             outer[i] = points[i] + m;
         }
 
-        BeginTriangles();
-        byte a = color.A;
-        for (int i = 1; i + 1 < n; i++)
+        for (int i = 0; i < n; i++)
         {
-            Vertex(inner[0], color, a);
-            Vertex(inner[i], color, a);
-            Vertex(inner[i + 1], color, a);
+            inner[i] = Map(inner[i]);
+            outer[i] = Map(outer[i]);
         }
+        byte a = color.A;
+        for (int i = 1; i + 1 < n; i++) shapes.Triangle(inner[0], a, inner[i], a, inner[i + 1], a, color);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            Vertex(inner[i], color, a);
-            Vertex(outer[i], color, 0);
-            Vertex(outer[j], color, 0);
-            Vertex(inner[i], color, a);
-            Vertex(outer[j], color, 0);
-            Vertex(inner[j], color, a);
+            shapes.Triangle(inner[i], a, outer[i], 0, outer[j], 0, color);
+            shapes.Triangle(inner[i], a, outer[j], 0, inner[j], a, color);
         }
-        EndTriangles();
     }
 
     /// <summary>A box from <paramref name="min"/> to <paramref name="max"/> with corners of <paramref name="radius"/> (local pixels).</summary>
@@ -333,7 +358,6 @@ sealed unsafe class UiDrawer : IDisposable
         for (int i = 0; i < 4; i++) offset[i] = MathF.Max(offset[i], -minRadius); // never past the centre
 
         int seg = Math.Max(8, Segments(MathF.Max(rx, ry) + halfWidth, MathF.Abs(sweep)));
-        BeginTriangles();
         var previous = new Vec2(MathF.Cos(start), MathF.Sin(start));
         for (int k = 1; k <= seg; k++)
         {
@@ -341,20 +365,15 @@ sealed unsafe class UiDrawer : IDisposable
             var current = new Vec2(MathF.Cos(angle), MathF.Sin(angle));
             for (int ring = 0; ring < 3; ring++)
             {
-                var p0 = centre + previous * new Vec2(rx + offset[ring], ry + offset[ring]);
-                var p1 = centre + current * new Vec2(rx + offset[ring], ry + offset[ring]);
-                var q0 = centre + previous * new Vec2(rx + offset[ring + 1], ry + offset[ring + 1]);
-                var q1 = centre + current * new Vec2(rx + offset[ring + 1], ry + offset[ring + 1]);
-                Vertex(p0, color, alpha[ring]);
-                Vertex(p1, color, alpha[ring]);
-                Vertex(q1, color, alpha[ring + 1]);
-                Vertex(p0, color, alpha[ring]);
-                Vertex(q1, color, alpha[ring + 1]);
-                Vertex(q0, color, alpha[ring + 1]);
+                var p0 = Map(centre + previous * new Vec2(rx + offset[ring], ry + offset[ring]));
+                var p1 = Map(centre + current * new Vec2(rx + offset[ring], ry + offset[ring]));
+                var q0 = Map(centre + previous * new Vec2(rx + offset[ring + 1], ry + offset[ring + 1]));
+                var q1 = Map(centre + current * new Vec2(rx + offset[ring + 1], ry + offset[ring + 1]));
+                shapes.Triangle(p0, alpha[ring], p1, alpha[ring], q1, alpha[ring + 1], color);
+                shapes.Triangle(p0, alpha[ring], q1, alpha[ring + 1], q0, alpha[ring + 1], color);
             }
             previous = current;
         }
-        EndTriangles();
     }
 
     /// <summary>A line through <paramref name="line"/> of <paramref name="width"/>, with round ends and joints.</summary>
@@ -384,9 +403,18 @@ sealed unsafe class UiDrawer : IDisposable
         var pieces = IconShapes.Get(cmd.icon);
         if (pieces.Count == 0) return;
         float side = MathF.Min(cmd.box.width, cmd.box.height);
-        // Overlapping pieces would show through each other while the icon fades.
-        bool layered = cmd.color.a < 0.995f && pieces.Count > 1;
-        if (layered && !BeginLayer(cmd, 2f)) return;
+        // Overlapping pieces would show through each other while the icon fades. Pieces of one tone
+        // gather in the mask and are painted once; pieces of several tones need the layer.
+        bool fading = cmd.color.a < 0.995f && pieces.Count > 1;
+        bool masked = false, layered = false;
+        if (fading)
+        {
+            masked = destinationAlpha && OneTone(pieces);
+            if (masked && !BeginMask(cmd, 2f)) return;
+            if (masked) MaxAlphaBlend();
+            layered = !masked;
+            if (layered && !BeginLayer(cmd, 2f)) return;
+        }
         var color = layered ? cmd.color.WithAlpha(1f) : cmd.color;
         Span<Vec2> line = stackalloc Vec2[16];
         for (int i = 0; i < pieces.Count; i++)
@@ -431,6 +459,18 @@ sealed unsafe class UiDrawer : IDisposable
             }
         }
         if (layered) EndLayer(cmd.color.a);
+        if (masked)
+        {
+            var c = IconShapes.ToneColor(pieces[0].tone, cmd.color);
+            PaintMask(new Color(RenderTarget.ToByte(c.r), RenderTarget.ToByte(c.g), RenderTarget.ToByte(c.b), (byte)255));
+        }
+    }
+
+    static bool OneTone(IReadOnlyList<IconPiece> pieces)
+    {
+        for (int i = 1; i < pieces.Count; i++)
+            if (pieces[i].tone != pieces[0].tone) return false;
+        return true;
     }
 
     /// <summary>Triangles in the unit square; when they make one convex outline it is filled whole, so no seams show where they meet.</summary>
@@ -518,51 +558,78 @@ sealed unsafe class UiDrawer : IDisposable
             return;
         }
 
-        float d = cmd.effectDistance;
-        if (!BeginLayer(cmd, d + 2f)) return;
+        if (destinationAlpha) EffectInPlace(cmd, font, utf8, size, spacing, stretch);
+        else EffectInLayer(cmd, font, utf8, size, spacing, stretch);
+    }
+
+    // The edge's coverage gathers in the mask, the edge colour is painted through it, then the text
+    // goes over it. A fading text first cuts its own area out of the mask, so its edge does not show
+    // through it (at the glyphs' soft rims that thins the edge a little, for as long as the fade lasts).
+    void EffectInPlace(in DrawCommand cmd, Font font, sbyte* utf8, float size, float spacing, float stretch)
+    {
+        if (!BeginMask(cmd, cmd.effectDistance + 2f)) return;
+        EdgeCopies(cmd, font, utf8, size, spacing, stretch, new Color((byte)0, (byte)0, (byte)0, RenderTarget.ToByte(cmd.effectColor.a)));
+        if (cmd.color.a < 0.995f)
+        {
+            Rlgl.SetBlendFactorsSeparate(GL_ZERO, GL_ONE, GL_ZERO, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+            Blend(BlendMode.CustomSeparate);
+            Glyphs(font, utf8, size, spacing, stretch, Vec2.Zero, Color.Black);
+        }
+        var e = cmd.effectColor;
+        PaintMask(new Color(RenderTarget.ToByte(e.r), RenderTarget.ToByte(e.g), RenderTarget.ToByte(e.b), (byte)255));
+        Glyphs(font, utf8, size, spacing, stretch, Vec2.Zero, ToRl(cmd.color));
+    }
+
+    // Without a framebuffer alpha: the edge and the text go into the layer, premultiplied, and the
+    // layer is laid over the frame at the text's opacity.
+    void EffectInLayer(in DrawCommand cmd, Font font, sbyte* utf8, float size, float spacing, float stretch)
+    {
+        if (!BeginLayer(cmd, cmd.effectDistance + 2f)) return;
         float fill = cmd.color.a;
         // The edge keeps its own share of the text's opacity; the layer then fades both together.
         float share = fill > 0f ? MathX.Clamp01(cmd.effectColor.a / fill) : 0f;
-        // First the edge's coverage alone: copies merge by their maximum, the union of all of them,
-        // never denser where they overlap (colour stays black so the layer stays premultiplied).
-        Rlgl.SetBlendFactors(GL_ONE, GL_ONE, GL_MAX);
-        RL.BeginBlendMode(BlendMode.Custom);
-        var coverage = new Color((byte)0, (byte)0, (byte)0, RenderTarget.ToByte(share));
-        if (cmd.effect == TextEffect.Shadow)
-        {
-            Glyphs(font, utf8, size, spacing, stretch, new Vec2(d, -d), coverage);
-        }
-        else
-        {
-            // A ring of copies at the full distance, and one at half of it so thin strokes leave no gaps.
-            int rings = d > 1.5f ? 2 : 1;
-            for (int ring = 0; ring < rings; ring++)
-            {
-                float r = ring == 0 ? d : d * 0.5f;
-                int copies = Math.Clamp((int)MathF.Ceiling(MathF.Tau * r / 0.75f), 8, 48);
-                for (int k = 0; k < copies; k++)
-                {
-                    float a = k * MathF.Tau / copies;
-                    Glyphs(font, utf8, size, spacing, stretch, new Vec2(MathF.Cos(a), MathF.Sin(a)) * r, coverage);
-                }
-            }
-        }
-        // Then the edge's colour, weighted by that coverage: rgb = colour × alpha, alpha kept.
-        Rlgl.DrawRenderBatchActive();
+        // The coverage alone first (black, so the layer stays premultiplied), then the edge's colour through it.
+        EdgeCopies(cmd, font, utf8, size, spacing, stretch, new Color((byte)0, (byte)0, (byte)0, RenderTarget.ToByte(share)));
         Rlgl.SetBlendFactorsSeparate(GL_DST_ALPHA, GL_ZERO, GL_ZERO, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        Blend(BlendMode.CustomSeparate);
         var e = cmd.effectColor;
-        RL.DrawRectangle(layerX, layerY, layerW, layerH, new Color(RenderTarget.ToByte(e.r), RenderTarget.ToByte(e.g), RenderTarget.ToByte(e.b), (byte)255));
-        // The text itself over its edge.
-        SeparateBlend();
+        RL.DrawRectangle(regionX, regionY, regionW, regionH, new Color(RenderTarget.ToByte(e.r), RenderTarget.ToByte(e.g), RenderTarget.ToByte(e.b), (byte)255));
+        NormalBlend();
         var c = cmd.color;
         Glyphs(font, utf8, size, spacing, stretch, Vec2.Zero, new Color(RenderTarget.ToByte(c.r), RenderTarget.ToByte(c.g), RenderTarget.ToByte(c.b), (byte)255));
         EndLayer(fill);
     }
 
+    /// <summary>The shadow's copy or the outline's ring of copies, merged by their maximum alpha into what is drawn to.</summary>
+    void EdgeCopies(in DrawCommand cmd, Font font, sbyte* utf8, float size, float spacing, float stretch, Color coverage)
+    {
+        float d = cmd.effectDistance;
+        MaxAlphaBlend();
+        if (cmd.effect == TextEffect.Shadow)
+        {
+            Glyphs(font, utf8, size, spacing, stretch, new Vec2(d, -d), coverage);
+            return;
+        }
+        // Copies close enough that the outline's rim strays less than a sixth of a pixel; bold strokes
+        // are wider than the outline, so one ring leaves no gap beside them. A heavy outline gets a
+        // second ring at half the distance.
+        int rings = d > size * 0.12f ? 2 : 1;
+        for (int ring = 0; ring < rings; ring++)
+        {
+            float r = ring == 0 ? d : d * 0.5f;
+            int copies = Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - 0.15f / MathF.Max(r, 0.16f))), 8, 32);
+            for (int k = 0; k < copies; k++)
+            {
+                float a = k * MathF.Tau / copies;
+                Glyphs(font, utf8, size, spacing, stretch, new Vec2(MathF.Cos(a), MathF.Sin(a)) * r, coverage);
+            }
+        }
+    }
+
     /// <summary>Draws the text's em box at the frame's origin moved by <paramref name="offset"/> (local pixels, y up).</summary>
     void Glyphs(Font font, sbyte* utf8, float size, float spacing, float stretch, Vec2 offset, Color tint)
     {
+        shapes.Flush();
         if (rotation == 0f && stretch == 1f)
         {
             // Whole pixels keep unturned text crisp.
@@ -578,20 +645,18 @@ sealed unsafe class UiDrawer : IDisposable
             RL.DrawTextEx(font, utf8, new Vec2(offset.X / stretch, -offset.Y - size), size, spacing, tint);
             Rlgl.PopMatrix();
         }
-        lastColor = -1;
     }
 
-    // ---- the offscreen layer -------------------------------------------------------------------------
-
-    static void SeparateBlend()
+    void NormalBlend()
     {
-        // Colour blends as usual; alpha accumulates coverage, so the layer holds premultiplied colour.
+        // Colour blends as usual; alpha accumulates coverage: the framebuffer stays opaque and the layer
+        // holds premultiplied colour.
         Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        Blend(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Starts drawing the command into the layer over its bounds grown by <paramref name="margin"/>; false when nothing of it can show.</summary>
-    bool BeginLayer(in DrawCommand cmd, float margin)
+    /// <summary>Sets the region to the command's bounds grown by <paramref name="margin"/>, within the screen and the mask; false when it is empty.</summary>
+    bool SetRegion(in DrawCommand cmd, float margin)
     {
         Span<Vec2> corners = stackalloc Vec2[4];
         cmd.GetCorners(corners);
@@ -616,34 +681,72 @@ sealed unsafe class UiDrawer : IDisposable
             bottom = Math.Min(bottom, scissorY + scissorH);
         }
         if (right <= left || bottom <= top) return false;
-        if (!EnsureLayer()) return false;
+        (regionX, regionY, regionW, regionH) = (left, top, right - left, bottom - top);
+        return true;
+    }
 
-        (layerX, layerY, layerW, layerH) = (left, top, right - left, bottom - top);
-        Rlgl.DrawRenderBatchActive();
+    // ---- the mask in the framebuffer's alpha ------------------------------------------------------
+
+    /// <summary>Clears the framebuffer's alpha over the command's region, the start of a mask; false when nothing of it can show.</summary>
+    bool BeginMask(in DrawCommand cmd, float margin)
+    {
+        if (!SetRegion(cmd, margin)) return false;
+        ClearMask();
+        return true;
+    }
+
+    void ClearMask()
+    {
+        // Colour kept, alpha zero.
+        Rlgl.SetBlendFactorsSeparate(GL_ZERO, GL_ONE, GL_ZERO, GL_ZERO, GL_FUNC_ADD, GL_FUNC_ADD);
+        Blend(BlendMode.CustomSeparate);
+        RL.DrawRectangle(regionX, regionY, regionW, regionH, Color.Blank);
+    }
+
+    /// <summary>Colour kept; alpha becomes the larger of what is there and what is drawn.</summary>
+    void MaxAlphaBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GL_ZERO, GL_ONE, GL_ONE, GL_ONE, GL_FUNC_ADD, GL_MAX);
+        Blend(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Paints <paramref name="color"/> through the mask over the region and leaves the framebuffer opaque there again.</summary>
+    void PaintMask(Color color)
+    {
+        Rlgl.SetBlendFactorsSeparate(GL_DST_ALPHA, GL_ONE_MINUS_DST_ALPHA, GL_ONE, GL_ZERO, GL_FUNC_ADD, GL_FUNC_ADD);
+        Blend(BlendMode.CustomSeparate);
+        RL.DrawRectangle(regionX, regionY, regionW, regionH, color);
+        NormalBlend();
+    }
+
+    // ---- the offscreen layer -------------------------------------------------------------------------
+
+    /// <summary>Starts drawing the command into the layer over its bounds grown by <paramref name="margin"/>; false when nothing of it can show.</summary>
+    bool BeginLayer(in DrawCommand cmd, float margin)
+    {
+        if (!SetRegion(cmd, margin) || !EnsureLayer()) return false;
+        Sync();
         if (scissorOn) RL.EndScissorMode();
         RL.BeginTextureMode(layer);
-        RL.BeginScissorMode(layerX, layerY, layerW, layerH);
+        RL.BeginScissorMode(regionX, regionY, regionW, regionH);
         RL.ClearBackground(Color.Blank);
-        SeparateBlend();
-        lastColor = -1;
+        NormalBlend();
         return true;
     }
 
     /// <summary>Lays the layer's used part over the frame at <paramref name="opacity"/>.</summary>
     void EndLayer(float opacity)
     {
-        Rlgl.DrawRenderBatchActive();
-        RL.EndBlendMode();
+        Sync();
         RL.EndScissorMode();
         RL.EndTextureMode();
         if (scissorOn) RL.BeginScissorMode(scissorX, scissorY, scissorW, scissorH);
         byte a = RenderTarget.ToByte(opacity);
         // Render textures are stored bottom row first: a negative height reads them upright.
-        var source = new Rectangle(layerX, screenHeight - layerY - layerH, layerW, -layerH);
-        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        RL.DrawTexturePro(layer.Texture, source, new Rectangle(layerX, layerY, layerW, layerH), Vec2.Zero, 0f, new Color(a, a, a, a));
-        RL.EndBlendMode();
-        lastColor = -1;
+        var source = new Rectangle(regionX, screenHeight - regionY - regionH, regionW, -regionH);
+        Blend(BlendMode.AlphaPremultiply);
+        RL.DrawTexturePro(layer.Texture, source, new Rectangle(regionX, regionY, regionW, regionH), Vec2.Zero, 0f, new Color(a, a, a, a));
+        NormalBlend();
     }
 
     bool EnsureLayer()
@@ -663,6 +766,7 @@ sealed unsafe class UiDrawer : IDisposable
 
     public void Dispose()
     {
+        shapes.Dispose();
         if (layerMade) RL.UnloadRenderTexture(layer);
         layerMade = false;
     }

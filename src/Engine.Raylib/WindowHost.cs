@@ -215,6 +215,7 @@ public sealed class WindowHost : IRenderBackend
         try
         {
             int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+            uiDrawer?.Probe(); // once, before the view clears the frame
             var camera = w.Rendering.Main;
             if (camera is null || drawer is null)
             {
