@@ -88,6 +88,30 @@ public class UiWindowTests
         Assert.True(Luminance(backing) < 0.6f, $"the gear's disc is not dark ({backing}) in {screenshot}");
     }
 
+    [Theory]
+    [InlineData("1280x720", 1280, 720)]
+    [InlineData(" 540X960 ", 540, 960)]
+    [InlineData("1280", 0, 0)]
+    [InlineData("x720", 0, 0)]
+    [InlineData("0x720", 0, 0)]
+    [InlineData("-5x3", 0, 0)]
+    [InlineData("1280x720x3", 0, 0)]
+    [InlineData("wide", 0, 0)]
+    public void The_developer_window_size_reads_width_by_height_or_names_the_bad_value(string text, int width, int height)
+    {
+        var size = WindowOptions.ParseSize(text, out string problem);
+        if (width > 0)
+        {
+            Assert.Equal((width, height), size);
+            Assert.Equal("", problem);
+        }
+        else
+        {
+            Assert.Null(size);
+            Assert.Contains(WindowOptions.SIZE_VARIABLE + "='" + text + "'", problem);
+        }
+    }
+
     [Fact]
     public void The_mouse_in_window_coordinates_presses_and_releases_interface_buttons()
     {
