@@ -15,8 +15,15 @@ public sealed record PlayOptions
     public string? Screenshot { get; init; }
 }
 
-/// <summary>The outcome of reading the command line: options to play with, a request for help, or one error line.</summary>
-public sealed record ParseResult(PlayOptions? Options, bool Help, string? Error);
+/// <summary>
+/// The outcome of reading the command line: options to play with, a request for help, a tool to run
+/// (<see cref="New"/>), or one error line.
+/// </summary>
+public sealed record ParseResult(PlayOptions? Options, bool Help, string? Error)
+{
+    /// <summary>Set for <c>turncoat new team|stickman [NAME]</c>.</summary>
+    public NewAssetRequest? New { get; init; }
+}
 
 /// <summary>
 /// The one command-line grammar: <c>turncoat [--headless] [--level N] [--seed S] [--frames F] [--autoplay]
@@ -51,6 +58,7 @@ public static class CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
+            if (i == 0 && arg == "new") return ParseNew(args);
             if (i == 0 && !arg.StartsWith('-'))
             {
                 return Array.IndexOf(tools, arg) >= 0
@@ -127,6 +135,19 @@ public static class CommandLine
             if (o.Frames is null) return Fail("turncoat: --screenshot saves the last frame; add --frames F");
         }
         return new ParseResult(o, false, null);
+    }
+
+    // turncoat new team|stickman [NAME]
+    static ParseResult ParseNew(IReadOnlyList<string> args)
+    {
+        if (args.Count < 2) return Fail($"turncoat: new needs what to make: {string.Join(" or ", NewAssetTool.kinds)}");
+        string kind = args[1];
+        if (Array.IndexOf(NewAssetTool.kinds, kind) < 0)
+            return Fail($"turncoat: new makes a {string.Join(" or a ", NewAssetTool.kinds)}, not '{kind}'");
+        if (args.Count > 3) return Fail($"turncoat: new {kind} takes at most one name, got '{string.Join(' ', args.Skip(2))}'");
+        string name = args.Count == 3 ? args[2] : NewAssetTool.DefaultName(kind);
+        if (NewAssetTool.NameProblem(name) is { } problem) return Fail($"turncoat: new {kind}: {problem}");
+        return new ParseResult(null, false, null) { New = new NewAssetRequest(kind, name) };
     }
 
     static bool IsKnown(string name) =>

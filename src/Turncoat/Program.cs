@@ -23,6 +23,7 @@ public static class Program
                 Console.Out.WriteLine(CommandLine.USAGE);
                 return 0;
             }
+            if (parsed.New is { } request) return NewAssetTool.Run(request, Console.Out, Console.Error);
             return Play(parsed.Options!);
         }
         catch (Exception e)

@@ -2,6 +2,7 @@ using Engine.Animation;
 using Engine.Audio;
 using Engine.Content;
 using Engine.Navigation;
+using Engine.Particles;
 using Engine.Physics;
 using Engine.Platform;
 using Engine.Rendering;
@@ -60,6 +61,7 @@ public sealed class World : IDisposable
         Navigation = new NavigationWorld(this);
         Animation = new AnimationWorld(this);
         Tweens = new TweenEngine(this);
+        Particles = new ParticleWorld(this);
         Rendering = new RenderWorld(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
@@ -116,6 +118,9 @@ public sealed class World : IDisposable
     public NavigationWorld Navigation { get; }
     public AnimationWorld Animation { get; }
     public TweenEngine Tweens { get; }
+
+    /// <summary>The particle systems and trails, advanced after animation every frame.</summary>
+    public ParticleWorld Particles { get; }
 
     /// <summary>Step 5 of the frame: the interface delivers this frame's pointer presses and releases.</summary>
     public event Action<World>? DeliverPointerEvents;

@@ -1,80 +1,155 @@
+using Engine.Content;
+
 namespace Engine.Rendering;
 
-/// <summary>Named colour, float and vector values, the common store of materials and property blocks.</summary>
-public abstract class ShaderProperties
+/// <summary>A named colour value of a material file.</summary>
+[Serializable]
+public struct NamedColor
 {
-    readonly Dictionary<string, ColorRGBA> colors = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Vec4> vectors = new(StringComparer.Ordinal);
+    public string name;
+    public ColorRGBA value;
+}
+
+/// <summary>A named float value of a material file.</summary>
+[Serializable]
+public struct NamedFloat
+{
+    public string name;
+    public float value;
+}
+
+/// <summary>A named vector value of a material file.</summary>
+[Serializable]
+public struct NamedVector
+{
+    public string name;
+    public Vec4 value;
+}
+
+/// <summary>
+/// Named colour, float and vector values, the common store of materials and property blocks. They are data
+/// assets, so content can name a shared one (<c>{"asset": "materials/castle-roof"}</c>) in a file
+/// <c>{"type": "Material", "shader": "Lit", "colors": [{"name": "_BaseColor", "value": "#F7F5F0"}],
+/// "floats": [...], "vectors": [...]}</c>.
+/// </summary>
+public abstract class ShaderProperties : DataAsset
+{
+    readonly Dictionary<string, ColorRGBA> colorTable = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> floatTable = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vec4> vectorTable = new(StringComparer.Ordinal);
+
+    // The lists a content file gives ("colors": [{"name": ..., "value": ...}]), moved into the tables when
+    // the values are first used.
+    [Stored] NamedColor[]? colors;
+    [Stored] NamedFloat[]? floats;
+    [Stored] NamedVector[]? vectors;
+
+    Dictionary<string, ColorRGBA> ColorTable
+    {
+        get
+        {
+            if (colors is not null || floats is not null || vectors is not null) Absorb();
+            return colorTable;
+        }
+    }
+
+    Dictionary<string, float> FloatTable
+    {
+        get
+        {
+            if (colors is not null || floats is not null || vectors is not null) Absorb();
+            return floatTable;
+        }
+    }
+
+    Dictionary<string, Vec4> VectorTable
+    {
+        get
+        {
+            if (colors is not null || floats is not null || vectors is not null) Absorb();
+            return vectorTable;
+        }
+    }
+
+    void Absorb()
+    {
+        foreach (var c in colors ?? []) colorTable[c.name ?? ""] = c.value;
+        foreach (var f in floats ?? []) floatTable[f.name ?? ""] = f.value;
+        foreach (var v in vectors ?? []) vectorTable[v.name ?? ""] = v.value;
+        colors = null;
+        floats = null;
+        vectors = null;
+        Version++;
+    }
 
     /// <summary>Changes whenever a value is set or cleared.</summary>
     public int Version { get; private set; }
 
     public void SetColor(string name, ColorRGBA value)
     {
-        colors[name] = value;
+        ColorTable[name] = value;
         Version++;
     }
 
     /// <summary>The colour of that name; transparent black when it was never set.</summary>
-    public ColorRGBA GetColor(string name) => colors.TryGetValue(name, out var c) ? c : default;
+    public ColorRGBA GetColor(string name) => ColorTable.TryGetValue(name, out var c) ? c : default;
 
-    public bool TryGetColor(string name, out ColorRGBA value) => colors.TryGetValue(name, out value);
+    public bool TryGetColor(string name, out ColorRGBA value) => ColorTable.TryGetValue(name, out value);
 
-    public bool HasColor(string name) => colors.ContainsKey(name);
+    public bool HasColor(string name) => ColorTable.ContainsKey(name);
 
     public void SetFloat(string name, float value)
     {
-        floats[name] = value;
+        FloatTable[name] = value;
         Version++;
     }
 
     /// <summary>The float of that name; 0 when it was never set.</summary>
-    public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
+    public float GetFloat(string name) => FloatTable.TryGetValue(name, out var f) ? f : 0f;
 
-    public bool TryGetFloat(string name, out float value) => floats.TryGetValue(name, out value);
+    public bool TryGetFloat(string name, out float value) => FloatTable.TryGetValue(name, out value);
 
-    public bool HasFloat(string name) => floats.ContainsKey(name);
+    public bool HasFloat(string name) => FloatTable.ContainsKey(name);
 
     public void SetVector(string name, Vec4 value)
     {
-        vectors[name] = value;
+        VectorTable[name] = value;
         Version++;
     }
 
     /// <summary>The vector of that name; zero when it was never set.</summary>
-    public Vec4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : default;
+    public Vec4 GetVector(string name) => VectorTable.TryGetValue(name, out var v) ? v : default;
 
-    public bool TryGetVector(string name, out Vec4 value) => vectors.TryGetValue(name, out value);
+    public bool TryGetVector(string name, out Vec4 value) => VectorTable.TryGetValue(name, out value);
 
-    public bool HasVector(string name) => vectors.ContainsKey(name);
+    public bool HasVector(string name) => VectorTable.ContainsKey(name);
 
     /// <summary>True when a colour, float or vector of that name is set.</summary>
-    public bool HasProperty(string name) => colors.ContainsKey(name) || floats.ContainsKey(name) || vectors.ContainsKey(name);
+    public bool HasProperty(string name) => ColorTable.ContainsKey(name) || FloatTable.ContainsKey(name) || VectorTable.ContainsKey(name);
 
     /// <summary>Number of values set, of all three kinds.</summary>
-    public int Count => colors.Count + floats.Count + vectors.Count;
+    public int Count => ColorTable.Count + FloatTable.Count + VectorTable.Count;
 
-    public IEnumerable<string> ColorNames => colors.Keys;
-    public IEnumerable<string> FloatNames => floats.Keys;
-    public IEnumerable<string> VectorNames => vectors.Keys;
+    public IEnumerable<string> ColorNames => ColorTable.Keys;
+    public IEnumerable<string> FloatNames => FloatTable.Keys;
+    public IEnumerable<string> VectorNames => VectorTable.Keys;
 
     protected void CopyValuesFrom(ShaderProperties source)
     {
-        colors.Clear();
-        floats.Clear();
-        vectors.Clear();
-        foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
-        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
-        foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
+        ColorTable.Clear();
+        FloatTable.Clear();
+        VectorTable.Clear();
+        foreach (var kv in source.ColorTable) ColorTable[kv.Key] = kv.Value;
+        foreach (var kv in source.FloatTable) FloatTable[kv.Key] = kv.Value;
+        foreach (var kv in source.VectorTable) VectorTable[kv.Key] = kv.Value;
         Version++;
     }
 
     protected void ClearValues()
     {
-        colors.Clear();
-        floats.Clear();
-        vectors.Clear();
+        ColorTable.Clear();
+        FloatTable.Clear();
+        VectorTable.Clear();
         Version++;
     }
 }
@@ -86,7 +161,22 @@ public abstract class ShaderProperties
 public sealed class Material : ShaderProperties
 {
     public const string BASE_COLOR = "_BaseColor";
+
+    /// <summary>The stickman body's colour above the dissolve height.</summary>
+    public const string UPPER_COLOR = "_UpperColor";
+
+    /// <summary>The stickman body's dissolve offset, a vector whose y is the height up to which "_BaseColor" is painted.</summary>
+    public const string DISSOLVE_OFFSET = "_DissolveOffest";
+
     public const string DEFAULT_SHADER = "Lit";
+
+    string? name;
+    [Stored] string shader = DEFAULT_SHADER;
+
+    /// <summary>A material of the default shader named after its content file, as content loads them.</summary>
+    public Material()
+    {
+    }
 
     public Material(string shader = DEFAULT_SHADER, string name = "Material")
     {
@@ -111,8 +201,18 @@ public sealed class Material : ShaderProperties
         return m;
     }
 
-    public string Name { get; set; }
-    public string Shader { get; set; }
+    /// <summary>Its name; for one loaded from content and never renamed, the last part of its path.</summary>
+    public new string Name
+    {
+        get => name ?? base.Name;
+        set => name = value;
+    }
+
+    public string Shader
+    {
+        get => shader;
+        set => shader = value;
+    }
 
     /// <summary>The main colour, "_BaseColor".</summary>
     public ColorRGBA Color
@@ -127,6 +227,20 @@ public sealed class Material : ShaderProperties
         ArgumentNullException.ThrowIfNull(source);
         Shader = source.Shader;
         CopyValuesFrom(source);
+    }
+
+    /// <summary>"_UpperColor".</summary>
+    public ColorRGBA UpperColor
+    {
+        get => GetColor(UPPER_COLOR);
+        set => SetColor(UPPER_COLOR, value);
+    }
+
+    /// <summary>"_DissolveOffest".</summary>
+    public Vec4 DissolveOffset
+    {
+        get => GetVector(DISSOLVE_OFFSET);
+        set => SetVector(DISSOLVE_OFFSET, value);
     }
 
     public override string ToString() => $"{Name} ({Shader})";

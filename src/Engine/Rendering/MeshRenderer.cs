@@ -14,14 +14,41 @@ public sealed class MeshRenderer : Component
     [Stored] Mesh? mesh;
     [Stored] Material?[] materials = [];
     [Stored] bool castShadows = true;
+    [Stored] string? meshName;
+    bool meshNameReported;
     bool[] ownsSlot = [];
     MaterialPropertyBlock? overrides;
     internal int registeredSlot = -1;
 
+    /// <summary>The mesh drawn; when none is set, the one <see cref="MeshName"/> names in the <see cref="MeshLibrary"/>.</summary>
     public Mesh? Mesh
     {
-        get => mesh;
+        get => mesh ??= ResolveMeshName();
         set => mesh = value;
+    }
+
+    /// <summary>The library name of the mesh, as content gives it ("Box", "Capsule", or a registered one).</summary>
+    public string? MeshName
+    {
+        get => meshName;
+        set
+        {
+            meshName = value;
+            mesh = null;
+            meshNameReported = false;
+        }
+    }
+
+    Mesh? ResolveMeshName()
+    {
+        if (meshName is null) return null;
+        var found = MeshLibrary.Find(meshName);
+        if (found is null && !meshNameReported)
+        {
+            meshNameReported = true;
+            Log.Error($"MeshRenderer on '{Node.Path}': no mesh '{meshName}' (known: {string.Join(", ", MeshLibrary.Names)}).", this);
+        }
+        return found;
     }
 
     /// <summary>Whether a soft round shadow is drawn on the ground under it.</summary>

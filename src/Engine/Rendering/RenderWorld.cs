@@ -8,6 +8,8 @@ public sealed class RenderWorld
 {
     readonly List<Camera> cameras = new();
     readonly List<MeshRenderer> renderers = new();
+    readonly List<SpriteRenderer> sprites = new();
+    readonly List<WorldText> texts = new();
 
     internal RenderWorld(World world)
     {
@@ -28,6 +30,12 @@ public sealed class RenderWorld
 
     /// <summary>Enabled mesh renderers on active nodes. The order is not meaningful.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>Enabled sprites on active nodes. The order is not meaningful.</summary>
+    public IReadOnlyList<SpriteRenderer> Sprites => sprites;
+
+    /// <summary>Enabled world texts on active nodes. The order is not meaningful.</summary>
+    public IReadOnlyList<WorldText> Texts => texts;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else none.</summary>
     public Camera? Main
@@ -67,6 +75,46 @@ public sealed class RenderWorld
         }
         renderers.RemoveAt(last);
         renderer.registeredSlot = -1;
+    }
+
+    internal void Add(SpriteRenderer sprite) => Register(sprites, sprite, ref sprite.registeredSlot);
+
+    internal void Remove(SpriteRenderer sprite)
+    {
+        int slot = sprite.registeredSlot;
+        if (Unregister(sprites, ref sprite.registeredSlot) is { } moved) moved.registeredSlot = slot;
+    }
+
+    internal void Add(WorldText text) => Register(texts, text, ref text.registeredSlot);
+
+    internal void Remove(WorldText text)
+    {
+        int slot = text.registeredSlot;
+        if (Unregister(texts, ref text.registeredSlot) is { } moved) moved.registeredSlot = slot;
+    }
+
+    static void Register<T>(List<T> list, T item, ref int slot)
+    {
+        if (slot >= 0) return;
+        slot = list.Count;
+        list.Add(item);
+    }
+
+    // Swaps the last into the freed place and returns it (its slot is the caller's to fix), or none.
+    static T? Unregister<T>(List<T> list, ref int slot) where T : class
+    {
+        int at = slot;
+        if (at < 0) return null;
+        slot = -1;
+        int last = list.Count - 1;
+        T? moved = null;
+        if (at != last)
+        {
+            moved = list[last];
+            list[at] = moved;
+        }
+        list.RemoveAt(last);
+        return moved;
     }
 }
 

@@ -1,0 +1,98 @@
+namespace Engine.Particles;
+
+/// <summary>
+/// The enabled particle systems and trails of a world, advanced once a frame after navigation and
+/// animation, by the frame's game time. Reached as <c>world.Particles</c>; the drawing backend reads the
+/// same lists. A failing system is logged and the others still advance.
+/// </summary>
+public sealed class ParticleWorld
+{
+    readonly List<ParticleSystem> systems = new();
+    readonly List<Trail> trails = new();
+
+    internal ParticleWorld(World world)
+    {
+        World = world;
+        world.AfterAnimation += OnAfterAnimation;
+    }
+
+    public World World { get; }
+
+    /// <summary>Enabled systems on active nodes. The order is not meaningful.</summary>
+    public IReadOnlyList<ParticleSystem> Systems => systems;
+
+    /// <summary>Enabled trails on active nodes. The order is not meaningful.</summary>
+    public IReadOnlyList<Trail> Trails => trails;
+
+    /// <summary>Living particles of every enabled system.</summary>
+    public int ParticleCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < systems.Count; i++) n += systems[i].ParticleCount;
+            return n;
+        }
+    }
+
+    void OnAfterAnimation(World world, float dt) => Update(dt);
+
+    /// <summary>Advances every system and trail by <paramref name="dt"/> game seconds (the frame does this).</summary>
+    internal void Update(float dt)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            try { s.Simulate(dt); }
+            catch (Exception e) { World.LogException(e, s, "particle simulation"); }
+        }
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var t = trails[i];
+            try { t.Simulate(); }
+            catch (Exception e) { World.LogException(e, t, "trail simulation"); }
+        }
+    }
+
+    internal void Add(ParticleSystem system)
+    {
+        if (system.registeredSlot >= 0) return;
+        system.registeredSlot = systems.Count;
+        systems.Add(system);
+    }
+
+    internal void Remove(ParticleSystem system)
+    {
+        int slot = system.registeredSlot;
+        if (slot < 0) return;
+        int last = systems.Count - 1;
+        if (slot != last)
+        {
+            systems[slot] = systems[last];
+            systems[slot].registeredSlot = slot;
+        }
+        systems.RemoveAt(last);
+        system.registeredSlot = -1;
+    }
+
+    internal void Add(Trail trail)
+    {
+        if (trail.registeredSlot >= 0) return;
+        trail.registeredSlot = trails.Count;
+        trails.Add(trail);
+    }
+
+    internal void Remove(Trail trail)
+    {
+        int slot = trail.registeredSlot;
+        if (slot < 0) return;
+        int last = trails.Count - 1;
+        if (slot != last)
+        {
+            trails[slot] = trails[last];
+            trails[slot].registeredSlot = slot;
+        }
+        trails.RemoveAt(last);
+        trail.registeredSlot = -1;
+    }
+}
