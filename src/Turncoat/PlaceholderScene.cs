@@ -15,8 +15,9 @@ public sealed class Spinner : Component
 
 /// <summary>
 /// A stand-in scene made from engine data until the game scene exists: a camera behind and above looking
-/// 50° down, a ground plane, and a few team-coloured boxes and spheres, one of them turning; over it a
-/// small interface (the title, a green play button that clicks, a settings gear) and a quiet music bed.
+/// 50° down, a ground plane, and a few team-coloured boxes and spheres, one of them turning; over it,
+/// unless the scene has an interface already, a small one (the title, a green play button that clicks,
+/// a settings gear) and a quiet music bed.
 /// </summary>
 public static class PlaceholderScene
 {
@@ -51,7 +52,8 @@ public static class PlaceholderScene
         Shape(world, "Yellow Sphere", PrimitiveShape.Sphere, teamColors[3], new Vec3(1.8f, 0.6f, 3f), new Vec3(1.2f));
         Shape(world, "Wall", PrimitiveShape.Box, ColorRGBA.FromHex("#F7F5F0"), new Vec3(0.2f, 0.5f, -0.2f), new Vec3(3f, 1f, 0.6f));
 
-        BuildInterface(world);
+        // The game scene brings its own screens; the stand-in interface only fills an empty screen.
+        if (world.Ui.Canvases.Count == 0) BuildInterface(world);
     }
 
     /// <summary>The title at the top, the play button at the bottom and the settings gear in the upper right corner.</summary>

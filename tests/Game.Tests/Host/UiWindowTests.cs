@@ -3,6 +3,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Raylib;
 using Engine.UI;
+using Game.Tests.UI;
 using StbImageSharp;
 using Turncoat;
 using RL = Raylib_cs.Raylib;
@@ -53,37 +54,43 @@ public class UiWindowTests
         var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((width, height), (image.Width, image.Height));
 
-        // Where the interface lies, laid out as the window lays it out.
-        using var game = new GameWorld(new WorldOptions { ScreenWidth = width, ScreenHeight = height });
-        var canvas = PlaceholderScene.BuildInterface(game.World);
-        game.World.Ui.UpdateLayout();
+        // Where the game's main screen lies, laid out headless at the window's size.
+        using var screens = new GameScreens(width, height);
+        var canvas = screens.Get<Canvas>("UI");
         Rect Pixels(string path)
         {
-            var rect = canvas.Node.Find(path)!.GetComponent<UiRect>()!.WorldRect;
+            var rect = screens.Rect(path).WorldRect;
             return new Rect(rect.Position * canvas.Scale, rect.Size * canvas.Scale);
         }
-        var face = Pixels("Play Button/Face");
-        var button = Pixels("Play Button");
-        var title = Pixels("Title");
-        var gear = Pixels("Settings Button/Gear");
+        const string START = "UI/MainPanel/StartButton";
+        var face = Pixels(START + "/Face");
+        var button = Pixels(START);
+        var title = Pixels("UI/MainPanel/LevelText");
+        var gear = Pixels("UI/MainPanel/Settings/SettingsButton/Gear");
+        var faceColour = screens.Get<Image>(START + "/Face").color;
+        var bodyColour = screens.Get<Image>(START).color;
 
         // The button's face is its green on both sides of the label; its darker body shows below the face.
         var left = new Rect(face.x + face.width * 0.06f, face.y + face.height * 0.3f, face.width * 0.14f, face.height * 0.4f);
         var right = new Rect(face.XMax - face.width * 0.2f, face.y + face.height * 0.3f, face.width * 0.14f, face.height * 0.4f);
-        Assert.True(Share(image, left, PlaceholderScene.playColor, 0.05f) > 0.95f, $"no green on the left of the button in {screenshot}");
-        Assert.True(Share(image, right, PlaceholderScene.playColor, 0.05f) > 0.95f, $"no green on the right of the button in {screenshot}");
+        Assert.True(Share(image, left, faceColour, 0.05f) > 0.95f, $"no green on the left of the start button in {screenshot}");
+        Assert.True(Share(image, right, faceColour, 0.05f) > 0.95f, $"no green on the right of the start button in {screenshot}");
         var edge = new Rect(face.Center.X - face.width * 0.2f, button.y + 1f, face.width * 0.4f, MathF.Max(1f, face.y - button.y - 2f));
-        Assert.True(Share(image, edge, PlaceholderScene.playEdgeColor, 0.05f) > 0.8f, $"no darker edge under the button in {screenshot}");
+        Assert.True(Share(image, edge, bodyColour, 0.05f) > 0.8f, $"no darker edge under the start button in {screenshot}");
 
-        // White text with a dark edge in the label and in the title.
+        // White text with a dark edge in the label and in the level's title.
         var label = new Rect(face.x + face.width * 0.25f, face.y + face.height * 0.2f, face.width * 0.5f, face.height * 0.6f);
         Assert.True(Share(image, label, white, 0.08f) > 0.12f, $"the label shows too little white in {screenshot}");
-        Assert.True(Share(image, title, white, 0.08f) > 0.12f, $"the title shows too little white in {screenshot}");
+        // The title's letters: the middle of its line, across most of its measured width.
+        var titleText = screens.Get<Text>("UI/MainPanel/LevelText");
+        var letters = new Rect(title.Center.X - titleText.PreferredWidth * canvas.Scale * 0.4f, title.Center.Y - titleText.fontSize * canvas.Scale * 0.25f,
+            titleText.PreferredWidth * canvas.Scale * 0.8f, titleText.fontSize * canvas.Scale * 0.5f);
+        Assert.True(Share(image, letters, white, 0.08f) > 0.25f, $"the title shows too little white in {screenshot}");
         Assert.True(ShareDarkerThan(image, title, 0.55f) > 0.03f, $"the title has no dark outline in {screenshot}");
 
-        // The gear is white on its dark disc, which darkens the sky behind it.
+        // The gear is white on its dark disc.
         Assert.True(Share(image, gear, white, 0.08f) > 0.15f, $"the gear shows too little white in {screenshot}");
-        var disc = Pixels("Settings Button");
+        var disc = Pixels("UI/MainPanel/Settings/SettingsButton");
         var backing = Pixel(image, (int)(disc.x + disc.width * 0.5f), height - 1 - (int)(disc.y + disc.height * 0.12f));
         Assert.True(Luminance(backing) < 0.6f, $"the gear's disc is not dark ({backing}) in {screenshot}");
     }
