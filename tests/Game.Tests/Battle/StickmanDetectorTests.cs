@@ -83,7 +83,9 @@ public class StickmanDetectorTests
         near.ChangeTeam(new TeamScriptable(3, ColorRGBA.White), 999);
         Assert.Equal([near.Node, other.Node], watcher.Detector.DetectedEnemies);
         Assert.Contains(near.Node, other.Detector!.DetectedEnemies);
-        Assert.Equal([watcher.Node, other.Node, ally.Node], near.Detector.DetectedEnemies);
+        // Query order is stable but not creation order, so compare as a set.
+        Assert.Equal(3, near.Detector.DetectedEnemies.Count);
+        Assert.Equal(new HashSet<Node> { watcher.Node, other.Node, ally.Node }, near.Detector.DetectedEnemies.ToHashSet());
     }
 
     [Fact]
