@@ -63,20 +63,13 @@ public static class Program
         World.Current = world;
         try
         {
-            LoadGameScene(world);
+            HeadlessBattle.LoadGameScene(world);
             return options.Headless ? RunHeadless(world, options, seed, dataFolder) : RunWindow(world, options, world.DataFolder.Path);
         }
         finally
         {
             World.Current = null;
         }
-    }
-
-    /// <summary>The game scene from content, as the build list names it.</summary>
-    static void LoadGameScene(World world)
-    {
-        SceneContent.Install(world);
-        world.Scenes.LoadSceneNow(world.Scenes.IndexOf("game"));
     }
 
     static int RunHeadless(World world, PlayOptions options, ulong seed, string? namedDataFolder)
@@ -90,24 +83,8 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         try
         {
-            // Nobody presses start headless: the run presses it once the first frame has built the
-            // level, then plays until the level's end event (or the frame limit).
-            BattleWatch? watch = null;
-            bool started = false;
-            bool AfterFrame()
-            {
-                if (!started)
-                {
-                    started = true;
-                    watch = BattleWatch.Attach(world);
-                    if (watch is not null) LevelManager.instance!.StartGame();
-                    return false;
-                }
-                watch?.AfterFrame();
-                return watch is { Ended: true };
-            }
-
-            var result = new HeadlessHost(world).Run(options.Frames, cancel.Token, AfterFrame);
+            // Nobody presses start headless: the run presses it and plays until the level's end.
+            var (result, watch) = HeadlessBattle.Play(world, options.Frames, cancel.Token);
             int errors = 0;
             foreach (var entry in world.Log.Entries)
                 if (entry.Level == LogLevel.Error) errors++;
