@@ -75,8 +75,19 @@ public sealed class ProjectSettings
 
     public bool HasTag(string tag) => tag == UNTAGGED || Array.IndexOf(tags, tag) >= 0;
 
-    /// <summary>Sets the world's physics step from these settings.</summary>
-    public void ApplyTo(World world) => world.Time.FixedDeltaTime = FixedDeltaTime;
+    /// <summary>Sets the world's physics step, layers and collision matrix from these settings.</summary>
+    public void ApplyTo(World world)
+    {
+        world.Time.FixedDeltaTime = FixedDeltaTime;
+        try
+        {
+            world.Physics.Layers.Load(LayerNames, CollisionMatrix, "project.json");
+        }
+        catch (FormatException e)
+        {
+            throw new ContentError("project.json", "$.collisionMatrix", e.Message);
+        }
+    }
 
     /// <summary>Reads project.json; <paramref name="file"/> names it in errors.</summary>
     public static ProjectSettings Parse(JsonElement root, string file)

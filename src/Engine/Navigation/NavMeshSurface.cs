@@ -130,7 +130,19 @@ public sealed class NavMeshSurface : Component
     /// <summary>What the last build was made from.</summary>
     public NavMeshBuildInput? LastInput { get; private set; }
 
-    /// <summary>Adds the geometry of every <see cref="INavMeshSource"/> under this node (pre-order).</summary>
+    /// <summary>Static physics colliders under the surface take part too: ground as ground, solids as obstacles.</summary>
+    public bool useColliders = true;
+
+    /// <summary>Size of the walkable rectangle a <see cref="Physics.PlaneCollider"/> gives, before its node's scale.</summary>
+    public const float PLANE_SIZE = 10f;
+
+    /// <summary>
+    /// Adds the geometry of every <see cref="INavMeshSource"/> under this node (pre-order), then, with
+    /// <see cref="useColliders"/>, of the static colliders there: a plane collider (a rectangle of
+    /// <see cref="PLANE_SIZE"/> by its node's scale) and a box collider on the layer "Ground" (its top
+    /// face) as walkable ground; every other solid collider as an obstacle footprint. Triggers, colliders
+    /// carried by a body (they move) and colliders on a node with its own <see cref="NavGeometry"/> are left out.
+    /// </summary>
     public void CollectGeometry(NavMeshBuildInput input)
     {
         foreach (var source in Node.GetComponentsInChildren<INavMeshSource>(includeInactive))
@@ -138,6 +150,82 @@ public sealed class NavMeshSurface : Component
             if (source is Component { Enabled: false }) continue;
             source.CollectNavGeometry(input);
         }
+        if (!useColliders) return;
+        int ground = GroundLayer(World);
+        foreach (var collider in Node.GetComponentsInChildren<Physics.Collider>(includeInactive))
+        {
+            if (!collider.Enabled || collider.isTrigger || collider.AttachedBody is not null) continue;
+            if (collider.GetComponent<NavGeometry>() is not null) continue;
+            AddCollider(collider, ground, input);
+        }
+    }
+
+    public const string GROUND_LAYER = "Ground";
+
+    // The physics space's layer names, else the project's (a world without content has neither).
+    static int GroundLayer(World world)
+    {
+        int layer = world.Physics.Layers.NameToLayer(GROUND_LAYER);
+        if (layer >= 0) return layer;
+        try
+        {
+            return world.Content.Project.LayerIndex(GROUND_LAYER);
+        }
+        catch (Content.ContentError)
+        {
+            return -1;
+        }
+    }
+
+    static void AddCollider(Physics.Collider collider, int groundLayer, NavMeshBuildInput input)
+    {
+        var node = collider.Node;
+        var m = node.LocalToWorld;
+        switch (collider)
+        {
+            case Physics.PlaneCollider plane:
+            {
+                var h = new Vec3(PLANE_SIZE * 0.5f, 0, PLANE_SIZE * 0.5f);
+                AddTop(plane.center, h, m, input);
+                break;
+            }
+            case Physics.BoxCollider box when node.Layer == groundLayer:
+                AddTop(box.center, Vec3.Abs(box.size) * 0.5f, m, input);
+                break;
+            case Physics.BoxCollider box:
+                input.AddObstacleBox(Vec3.Transform(box.center, m), Vec3.Abs(box.size) * node.LossyScale, node.Rotation);
+                break;
+            default:
+            {
+                // Spheres and capsules: the outline of their world bounds seen from above.
+                var b = collider.Bounds;
+                Span<Vec2> pts = stackalloc Vec2[16];
+                var c = new Vec2((b.Min.X + b.Max.X) * 0.5f, (b.Min.Z + b.Max.Z) * 0.5f);
+                float r = MathF.Max(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z) * 0.5f / MathF.Cos(MathF.PI / 16);
+                for (int i = 0; i < 16; i++)
+                {
+                    float a = 2 * MathF.PI * i / 16;
+                    pts[i] = c + new Vec2(MathF.Cos(a), MathF.Sin(a)) * r;
+                }
+                input.AddObstacleHull(pts, b.Min.Y, b.Max.Y);
+                break;
+            }
+        }
+    }
+
+    static void AddTop(Vec3 center, Vec3 half, in System.Numerics.Matrix4x4 m, NavMeshBuildInput input)
+    {
+        var outline = new Vec2[4];
+        float y = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            float sx = i is 1 or 2 ? 1 : -1;
+            float sz = i >= 2 ? 1 : -1;
+            var p = Vec3.Transform(center + new Vec3(sx * half.X, half.Y, sz * half.Z), m);
+            outline[i] = new Vec2(p.X, p.Z);
+            y += p.Y * 0.25f;
+        }
+        input.AddGround(outline, y);
     }
 
     /// <summary>Builds from the geometry under this node and makes the mesh the world's. False on failure (logged).</summary>

@@ -1,8 +1,242 @@
 namespace Engine.Physics;
 
-/// <summary>The world's physics space; stepped once per fixed step.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The world's physics space, stepped once per fixed step: dynamic bodies move, then trigger and
+/// collision events are raised. Colliders live in a uniform spatial hash on the ground plane: cells of
+/// <see cref="CellSize"/> keyed by their packed x and z, each collider in the one cell that holds the
+/// centre of its bounds, grouped there by layer. A search widens by the largest half-size of the layer
+/// it looks into, so nothing is entered twice. Colliders bigger than a few cells (planes, the floor,
+/// long walls) are kept in a short list that everything is tested against.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
+    /// <summary>Solids closer than this count as touching, so a body resting on a wall stays in contact.</summary>
+    public const float CONTACT_OFFSET = 0.01f;
+
+    // A dynamic body stops this far short of the solid it meets.
+    const float SKIN = 0.001f;
+    // A collider wider than this many cells, each side of its centre, goes to the large list.
+    const float LARGE_CELLS = 2f;
+
+    const int BODY = 1;
+    const int TRIGGER = 2;
+    const int DYNAMIC = 4;
+    const int ROUND = 8;
+    const int SPHERE = 16; // the bounding sphere is the shape itself
+
+    // What the pair search reads for every candidate, kept compact and apart from the objects.
+    struct Proxy
+    {
+        public Aabb bounds;
+        public int id;
+        public int serial; // 0 while the slot is free
+        public int layer;
+        public int flags;
+        public int bodyId;
+        // Spheres and capsules also keep their core here, so most tests never leave this array.
+        public Vec3 coreA;
+        public Vec3 coreB;
+        public float radius;
+    }
+
+    struct Registration
+    {
+        public Cell? cell;
+        public int layer;
+        public int item;        // index in its cell's group
+        public int memberIndex; // index in its layer's member list
+        public bool large;
+        public bool inSpace;
+    }
+
+    /// <summary>
+    /// A collider as its cell lists it: enough to reject it, and to test a sphere or capsule exactly,
+    /// without leaving the cell's array.
+    /// </summary>
+    struct Entry
+    {
+        public int slot;
+        public int id;
+        public int serial;
+        public int flags;
+        public int bodyId;
+        public Vec3 centre;  // of the bounding sphere; for a sphere or capsule, the middle of its core
+        public Vec3 axis;    // half the core: the core runs from centre - axis to centre + axis
+        public float radius; // of the sphere or capsule
+        public float reach;  // radius of the bounding sphere
+    }
+
+    /// <summary>
+    /// Spare entry arrays by size (powers of two from 8). A group that outgrows its array swaps it for
+    /// a bigger spare, and one that shrinks to a quarter gives its array back for a smaller one, so
+    /// with a steady population the arrays go round instead of being made anew.
+    /// </summary>
+    sealed class EntryPool
+    {
+        const int SIZES = 24;
+        readonly Entry[][][] spare = new Entry[SIZES][][];
+        readonly int[] count = new int[SIZES];
+
+        static int SizeClass(int length) => System.Numerics.BitOperations.Log2((uint)length) - 3;
+
+        public Entry[] Take(int atLeast)
+        {
+            int length = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(8, atLeast));
+            int k = SizeClass(length);
+            if (count[k] > 0)
+            {
+                var a = spare[k][--count[k]];
+                spare[k][count[k]] = null!;
+                return a;
+            }
+            return new Entry[length];
+        }
+
+        /// <summary>A spare array of exactly <paramref name="length"/> (a power of two), if there is one.</summary>
+        public Entry[]? TakeSpare(int length)
+        {
+            int k = SizeClass(length);
+            if (k < 0 || count[k] == 0) return null;
+            var a = spare[k][--count[k]];
+            spare[k][count[k]] = null!;
+            return a;
+        }
+
+        public void Give(Entry[] array)
+        {
+            if (array.Length < 8 || (array.Length & (array.Length - 1)) != 0) return;
+            int k = SizeClass(array.Length);
+            if (k >= SIZES) return;
+            var list = spare[k] ??= new Entry[4][];
+            if (count[k] == list.Length) Array.Resize(ref spare[k], list.Length * 2);
+            spare[k][count[k]++] = array;
+        }
+    }
+
+    sealed class Cell
+    {
+        public readonly int x;
+        public readonly int z;
+        // The 5 x 5 block around this cell (this one in the middle), linked as cells appear.
+        public readonly Cell?[] around = new Cell?[25];
+        public int groupCount;
+        public int[] layers = new int[2];
+        public Entry[][] items = new Entry[2][];
+        public int[] counts = new int[2];
+        readonly EntryPool pool;
+
+        public Cell(int x, int z, EntryPool pool)
+        {
+            this.x = x;
+            this.z = z;
+            this.pool = pool;
+            around[12] = this;
+        }
+
+        public int Group(int layer)
+        {
+            for (int g = 0; g < groupCount; g++)
+                if (layers[g] == layer) return g;
+            return -1;
+        }
+
+        public int Add(int layer, in Entry entry)
+        {
+            int g = Group(layer);
+            if (g < 0)
+            {
+                g = groupCount;
+                if (g == layers.Length)
+                {
+                    Array.Resize(ref layers, g * 2);
+                    Array.Resize(ref counts, g * 2);
+                    Array.Resize(ref items, g * 2);
+                }
+                layers[g] = layer;
+                counts[g] = 0;
+                items[g] ??= pool.Take(8);
+                groupCount++;
+            }
+            if (counts[g] == items[g].Length)
+            {
+                var bigger = pool.Take(counts[g] * 2);
+                Array.Copy(items[g], bigger, counts[g]);
+                pool.Give(items[g]);
+                items[g] = bigger;
+            }
+            int at = counts[g]++;
+            items[g][at] = entry;
+            return at;
+        }
+
+        /// <summary>Removes the entry at <paramref name="at"/>; returns the slot whose entry moved there, or -1.</summary>
+        public int RemoveAt(int layer, int at)
+        {
+            int g = Group(layer);
+            var list = items[g];
+            int last = --counts[g];
+            int moved = -1;
+            if (at != last)
+            {
+                list[at] = list[last];
+                moved = list[at].slot;
+            }
+            if (last == 0)
+            {
+                // Drop the empty group; its array goes back to the pool.
+                int lastGroup = groupCount - 1;
+                pool.Give(items[g]);
+                layers[g] = layers[lastGroup];
+                counts[g] = counts[lastGroup];
+                items[g] = items[lastGroup];
+                items[lastGroup] = null!;
+                counts[lastGroup] = 0;
+                groupCount--;
+            }
+            else if (list.Length > 8 && last * 4 <= list.Length && pool.TakeSpare(list.Length / 2) is { } smaller)
+            {
+                Array.Copy(list, smaller, last);
+                pool.Give(list);
+                items[g] = smaller;
+            }
+            return moved;
+        }
+    }
+
+    readonly CellMap cellMap = new();
+    readonly EntryPool entryPool = new();
+    readonly List<Cell> cells = new();
+    float cellSize = 4f;
+    float inverseCell = 0.25f;
+    int occupiedMinX = int.MaxValue, occupiedMinZ = int.MaxValue, occupiedMaxX = int.MinValue, occupiedMaxZ = int.MinValue;
+
+    Proxy[] proxies = new Proxy[64];
+    Registration[] regs = new Registration[64];
+    Shape[] shapes = new Shape[64];
+    Collider?[] colliders = new Collider?[64];
+    int[] marks = new int[64];
+    int highWater;
+    int[] freeSlots = new int[64];
+    int freeCount;
+    int colliderCount;
+    readonly List<int> large = new();
+
+    // Per layer: the slots of its colliders in cells, and the largest half-size (x or z) among them.
+    readonly int[][] members = new int[LayerSettings.COUNT][];
+    readonly int[] memberCount = new int[LayerSettings.COUNT];
+    int populated; // bit per layer that has colliders in cells
+    readonly float[] maxExtent = new float[LayerSettings.COUNT];
+    // ... and the largest radius, seen from above, around its bounding-sphere centre.
+    readonly float[] maxFlat = new float[LayerSettings.COUNT];
+
+    readonly List<Rigidbody> bodies = new();
+    Rigidbody[] bodyScratch = new Rigidbody[16];
+    readonly List<Collider> relinkScratch = new();
+
+    int stepIndex;
+    int queryStamp;
+    int serialCounter;
+
     internal PhysicsWorld(World world)
     {
         World = world;
@@ -10,8 +244,457 @@ public sealed class PhysicsWorld
 
     public World World { get; }
 
-    /// <summary>One physics step: bodies move, then trigger and collision events are raised.</summary>
-    internal void Step(float dt)
+    /// <summary>Layer names and which layer pairs meet.</summary>
+    public LayerSettings Layers { get; } = new();
+
+    public Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Whether ray casts hit triggers when they do not say.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Side of a spatial hash cell in world units.</summary>
+    public float CellSize
     {
+        get => cellSize;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The cell size must be a positive number.");
+            if (value == cellSize) return;
+            for (int slot = 0; slot < highWater; slot++)
+                if (colliders[slot] is not null) RemoveFromCells(slot);
+            cellMap.Clear();
+            cells.Clear();
+            occupiedMinX = occupiedMinZ = int.MaxValue;
+            occupiedMaxX = occupiedMaxZ = int.MinValue;
+            cellSize = value;
+            inverseCell = 1f / value;
+            for (int slot = 0; slot < highWater; slot++)
+                if (colliders[slot] is not null) InsertIntoCells(slot);
+        }
+    }
+
+    /// <summary>When set, every query first brings all colliders up to date with their nodes (costs a
+    /// pass over all colliders). Otherwise queries see the colliders as the last step, a body placed
+    /// by code, or <see cref="SyncTransforms"/> left them.</summary>
+    public bool AutoSyncTransforms { get; set; }
+
+    /// <summary>Colliders taking part now.</summary>
+    public int ColliderCount => colliderCount;
+
+    /// <summary>Pairs touching after the last step.</summary>
+    public int PairCount => touchingCount;
+
+    /// <summary>Bodies taking part now.</summary>
+    public int BodyCount => bodies.Count;
+
+    // ---- registration -------------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.slot >= 0) return;
+        int slot;
+        if (freeCount > 0) slot = freeSlots[--freeCount];
+        else
+        {
+            if (highWater == colliders.Length) Grow();
+            slot = highWater++;
+        }
+        c.slot = slot;
+        c.serial = ++serialCounter;
+        c.owner = c.Node;
+        c.body = FindBody(c.owner);
+        c.body?.attached.Add(c);
+        colliders[slot] = c;
+        colliderCount++;
+        regs[slot] = default;
+        proxies[slot].id = c.creationIndex;
+        proxies[slot].serial = c.serial;
+        UpdateFlags(slot);
+        ComputeShape(slot);
+        InsertIntoCells(slot);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        int slot = c.slot;
+        if (slot < 0) return;
+        RemoveFromCells(slot);
+        c.body?.attached.Remove(c);
+        c.body = null;
+        c.slot = -1;
+        proxies[slot].serial = 0;
+        colliders[slot] = null;
+        shapes[slot] = default;
+        colliderCount--;
+        if (freeCount == freeSlots.Length) Array.Resize(ref freeSlots, freeSlots.Length * 2);
+        freeSlots[freeCount++] = slot;
+        // Its pairs are dropped at the next step, silently: the serial no longer matches.
+    }
+
+    internal void Register(Rigidbody b)
+    {
+        if (b.registered) return;
+        b.registered = true;
+        int i = bodies.Count;
+        while (i > 0 && bodies[i - 1].creationIndex > b.creationIndex) i--;
+        bodies.Insert(i, b);
+        relinkScratch.Clear();
+        b.Node.GetComponentsInChildren(relinkScratch);
+        foreach (var c in relinkScratch) Relink(c);
+        relinkScratch.Clear();
+    }
+
+    internal void Unregister(Rigidbody b)
+    {
+        if (!b.registered) return;
+        b.registered = false;
+        bodies.Remove(b);
+        relinkScratch.Clear();
+        relinkScratch.AddRange(b.attached);
+        foreach (var c in relinkScratch) Relink(c);
+        relinkScratch.Clear();
+        b.attached.Clear();
+        b.hasMovePosition = b.hasMoveRotation = false;
+    }
+
+    void Relink(Collider c)
+    {
+        if (c.slot < 0) return;
+        var nb = FindBody(c.owner!);
+        if (nb == c.body) return;
+        c.body?.attached.Remove(c);
+        c.body = nb;
+        nb?.attached.Add(c);
+        if (UpdateFlags(c.slot)) UpdateCells(c.slot);
+        else WriteEntry(c.slot);
+    }
+
+    /// <summary>The nearest enabled body on the node or above it.</summary>
+    internal static Rigidbody? FindBody(Node node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            var list = n.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody { registered: true } rb) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>A body placed by code: its colliders follow at once, without sweeping.</summary>
+    internal void BodyPlaced(Rigidbody b)
+    {
+        for (int i = 0; i < b.attached.Count; i++)
+        {
+            var c = b.attached[i];
+            if (c.slot >= 0) Replace(c.slot);
+        }
+    }
+
+    void Grow()
+    {
+        int n = colliders.Length * 2;
+        Array.Resize(ref proxies, n);
+        Array.Resize(ref regs, n);
+        Array.Resize(ref shapes, n);
+        Array.Resize(ref colliders, n);
+        Array.Resize(ref marks, n);
+    }
+
+    // ---- keeping shapes and cells current -----------------------------------------------------------
+
+    /// <summary>Brings every collider's shape and cell up to date with its node; done at each step.</summary>
+    public void SyncTransforms()
+    {
+        Array.Clear(maxExtent);
+        Array.Clear(maxFlat);
+        for (int s = 0; s < highWater; s++)
+        {
+            if (colliders[s] is null) continue;
+            int flags = proxies[s].flags;
+            bool moved = UpdateFlags(s);
+            if (Refresh(s, force: false) || moved) UpdateCells(s);
+            else if (flags != proxies[s].flags) WriteEntry(s);
+            if (!regs[s].large) Widen(s);
+        }
+    }
+
+    static float Extent(in Aabb b) => 0.5f * MathF.Max(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z);
+
+    /// <summary>Reads the collider's trigger flag, layer and body; true when its layer changed.</summary>
+    bool UpdateFlags(int slot)
+    {
+        var c = colliders[slot]!;
+        ref var p = ref proxies[slot];
+        int layer = c.owner!.Layer;
+        if (layer is < 0 or >= LayerSettings.COUNT) layer = 0;
+        var b = c.body;
+        int flags = (c.isTrigger ? TRIGGER : 0) | (p.flags & (ROUND | SPHERE));
+        if (b is not null) flags |= b.isKinematic ? BODY : BODY | DYNAMIC;
+        p.flags = flags;
+        p.layer = layer;
+        p.bodyId = b is null ? 0 : b.creationIndex + 1;
+        return regs[slot].inSpace && regs[slot].layer != layer;
+    }
+
+    /// <summary>Recomputes the shape when the node moved or a setting changed; true when it did.</summary>
+    bool Refresh(int slot, bool force)
+    {
+        var c = colliders[slot]!;
+        int version = c.owner!.PoseVersion;
+        if (!force && version == c.poseVersion && !c.SettingsChanged()) return false;
+        ComputeShape(slot);
+        return true;
+    }
+
+    /// <summary>Recomputes the shape and moves the collider to the cell of its new centre.</summary>
+    void Replace(int slot)
+    {
+        UpdateFlags(slot);
+        ComputeShape(slot);
+        UpdateCells(slot);
+        if (!regs[slot].large) Widen(slot);
+    }
+
+    /// <summary>Grows its layer's largest half-size and flat radius to cover the collider.</summary>
+    void Widen(int slot)
+    {
+        ref var p = ref proxies[slot];
+        int layer = regs[slot].layer;
+        float e = Extent(p.bounds);
+        if (e > maxExtent[layer]) maxExtent[layer] = e;
+        float flat;
+        if ((p.flags & ROUND) != 0)
+        {
+            var axis = (p.coreB - p.coreA) * 0.5f;
+            flat = MathF.Sqrt(axis.X * axis.X + axis.Z * axis.Z) + p.radius;
+        }
+        else
+        {
+            var h = p.bounds.Extents;
+            flat = MathF.Sqrt(h.X * h.X + h.Z * h.Z);
+        }
+        if (flat > maxFlat[layer]) maxFlat[layer] = flat;
+    }
+
+    void ComputeShape(int slot)
+    {
+        var c = colliders[slot]!;
+        var node = c.owner!;
+        c.poseVersion = node.PoseVersion;
+        c.StoreSettings();
+        var shape = c.ComputeShape(node.LocalToWorld, node.Rotation);
+        shapes[slot] = shape;
+        ref var p = ref proxies[slot];
+        p.bounds = shape.Bounds;
+        p.flags &= ~SPHERE;
+        if (shape.Kind == ShapeKind.Sphere) p.flags |= SPHERE;
+        if (shape.IsRound)
+        {
+            p.flags |= ROUND;
+            p.coreA = shape.A;
+            p.coreB = shape.B;
+            p.radius = shape.Radius;
+        }
+        else
+        {
+            p.flags &= ~ROUND;
+        }
+    }
+
+    bool IsLarge(in Aabb b) => !b.IsFinite || Extent(b) > LARGE_CELLS * cellSize;
+
+    int CellOf(float v) => (int)MathF.Floor(v * inverseCell);
+
+    void UpdateCells(int slot)
+    {
+        ref var r = ref regs[slot];
+        if (!r.inSpace)
+        {
+            InsertIntoCells(slot);
+            return;
+        }
+        ref var p = ref proxies[slot];
+        bool large = IsLarge(p.bounds);
+        if (large == r.large && r.layer == p.layer)
+        {
+            if (large) return;
+            var centre = p.bounds.Center;
+            if (r.cell!.x == CellOf(centre.X) && r.cell.z == CellOf(centre.Z))
+            {
+                WriteEntry(slot);
+                return;
+            }
+        }
+        RemoveFromCells(slot);
+        InsertIntoCells(slot);
+    }
+
+    Entry MakeEntry(int slot)
+    {
+        ref var p = ref proxies[slot];
+        var e = new Entry { slot = slot, id = p.id, serial = p.serial, flags = p.flags, bodyId = p.bodyId };
+        if ((p.flags & ROUND) != 0)
+        {
+            e.centre = (p.coreA + p.coreB) * 0.5f;
+            e.axis = (p.coreB - p.coreA) * 0.5f;
+            e.radius = p.radius;
+            e.reach = e.axis.Length() + p.radius;
+        }
+        else
+        {
+            e.centre = p.bounds.Center;
+            e.reach = shapes[slot].HalfExtents.Length();
+        }
+        return e;
+    }
+
+    void WriteEntry(int slot)
+    {
+        ref var r = ref regs[slot];
+        if (!r.inSpace || r.large) return;
+        var cell = r.cell!;
+        cell.items[cell.Group(r.layer)][r.item] = MakeEntry(slot);
+    }
+
+    void InsertIntoCells(int slot)
+    {
+        ref var r = ref regs[slot];
+        ref var p = ref proxies[slot];
+        r.inSpace = true;
+        r.layer = p.layer;
+        if (IsLarge(p.bounds))
+        {
+            r.large = true;
+            r.cell = null;
+            large.Add(slot);
+            return;
+        }
+        r.large = false;
+        var centre = p.bounds.Center;
+        int x = CellOf(centre.X), z = CellOf(centre.Z);
+        var cell = GetOrCreateCell(x, z);
+        r.item = cell.Add(r.layer, MakeEntry(slot));
+        r.cell = cell;
+        var list = members[r.layer] ??= new int[16];
+        if (memberCount[r.layer] == list.Length) Array.Resize(ref members[r.layer], list.Length * 2);
+        r.memberIndex = memberCount[r.layer];
+        members[r.layer][memberCount[r.layer]++] = slot;
+        populated |= 1 << r.layer;
+        Widen(slot);
+    }
+
+    void RemoveFromCells(int slot)
+    {
+        ref var r = ref regs[slot];
+        if (!r.inSpace) return;
+        r.inSpace = false;
+        if (r.large)
+        {
+            large.Remove(slot);
+            return;
+        }
+        int moved = r.cell!.RemoveAt(r.layer, r.item);
+        if (moved >= 0) regs[moved].item = r.item;
+        r.cell = null;
+        var list = members[r.layer];
+        int last = --memberCount[r.layer];
+        if (last == 0) populated &= ~(1 << r.layer);
+        int other = list[last];
+        list[r.memberIndex] = other;
+        regs[other].memberIndex = r.memberIndex;
+    }
+
+    static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    /// <summary>Cells by packed key: open addressing, linear probing; cells are never removed.</summary>
+    sealed class CellMap
+    {
+        long[] keys = new long[64];
+        Cell?[] values = new Cell?[64];
+        int count;
+
+        public Cell? Find(long key)
+        {
+            int mask = keys.Length - 1;
+            int h = Hash(key) & mask;
+            while (true)
+            {
+                var v = values[h];
+                if (v is null) return null;
+                if (keys[h] == key) return v;
+                h = (h + 1) & mask;
+            }
+        }
+
+        public void Add(long key, Cell cell)
+        {
+            if ((count + 1) * 2 > keys.Length) Grow();
+            Put(key, cell);
+            count++;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(keys);
+            Array.Clear(values);
+            count = 0;
+        }
+
+        void Put(long key, Cell cell)
+        {
+            int mask = keys.Length - 1;
+            int h = Hash(key) & mask;
+            while (values[h] is not null) h = (h + 1) & mask;
+            keys[h] = key;
+            values[h] = cell;
+        }
+
+        void Grow()
+        {
+            var oldKeys = keys;
+            var oldValues = values;
+            keys = new long[oldKeys.Length * 2];
+            values = new Cell?[oldKeys.Length * 2];
+            for (int i = 0; i < oldKeys.Length; i++)
+                if (oldValues[i] is { } v) Put(oldKeys[i], v);
+        }
+
+        static int Hash(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
+
+    Cell GetOrCreateCell(int x, int z)
+    {
+        long key = CellKey(x, z);
+        var cell = cellMap.Find(key);
+        if (cell is not null) return cell;
+        cell = new Cell(x, z, entryPool);
+        cellMap.Add(key, cell);
+        cells.Add(cell);
+        for (int dx = -2; dx <= 2; dx++)
+        {
+            for (int dz = -2; dz <= 2; dz++)
+            {
+                if ((dx | dz) == 0 || cellMap.Find(CellKey(x + dx, z + dz)) is not { } n) continue;
+                cell.around[(dx + 2) * 5 + dz + 2] = n;
+                n.around[(2 - dx) * 5 + 2 - dz] = cell;
+            }
+        }
+        if (x < occupiedMinX) occupiedMinX = x;
+        if (z < occupiedMinZ) occupiedMinZ = z;
+        if (x > occupiedMaxX) occupiedMaxX = x;
+        if (z > occupiedMaxZ) occupiedMaxZ = z;
+        return cell;
+    }
+
+    /// <summary>The cell at (x, z) if it exists, through the 5 x 5 block around <paramref name="near"/> when it is close.</summary>
+    Cell? CellAt(int x, int z, Cell? near)
+    {
+        if (near is not null)
+        {
+            int dx = x - near.x, dz = z - near.z;
+            if (dx is >= -2 and <= 2 && dz is >= -2 and <= 2) return near.around[(dx + 2) * 5 + dz + 2];
+        }
+        return cellMap.Find(CellKey(x, z));
     }
 }

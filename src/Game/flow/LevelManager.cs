@@ -15,7 +15,8 @@ public class LevelManager : Component
     /// <summary>Root of the player's rig, placed at the level's player position.</summary>
     public Node? player;
 
-    // The arena (`level`, a LevelContainer) arrives with the battle, together with ConstructLevel.
+    /// <summary>The arena being played: placed in the scene beforehand, or built from its template by <see cref="ConstructLevel"/>.</summary>
+    public LevelContainer? level;
 
     bool gameEnded;
 
@@ -34,11 +35,85 @@ public class LevelManager : Component
     }
 
     /// <summary>
-    /// Builds the arena of the current level before the first frame. No-op hook for now: the level
-    /// templates, the arena and the camera come with the battle.
+    /// Builds the arena of the current level before the first frame: loads its template (unless an
+    /// arena was placed in the scene), sets it up, places the player's rig at the arena's player
+    /// position and snaps the camera to its follow pose.
     /// </summary>
     public void ConstructLevel()
     {
+        var game = GameManager.instance;
+        int levelNumber = game.Alive() ? game.level : 1;
+        int count = game.Alive() ? game.levelCount : 10;
+        int loopFrom = game.Alive() ? game.levelLoopFrom : 3;
+        bool staticPerspective = game.Alive() && game.staticPerspective;
+
+        if (!level.Alive())
+        {
+            if (loopFrom < 0 || loopFrom > count)
+            {
+                World.Log.Write(LogLevel.Error, $"GameManager.levelLoopFrom must lie in 0..levelCount ({count}), got {loopFrom}: the level is not built", this);
+                return;
+            }
+            string path = LEVEL_PATH + TemplateIndex(levelNumber, count, loopFrom).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Engine.Content.Template? template;
+            try
+            {
+                template = World.Content.LoadTemplate(path);
+            }
+            catch (Engine.Content.ContentError e)
+            {
+                World.Log.Write(LogLevel.Error, $"Level {levelNumber} is not built: {e.Message}", this);
+                return;
+            }
+            if (template is null)
+            {
+                World.Log.Write(LogLevel.Error, $"Level {levelNumber} is not built: there is no level template '{path}'", this);
+                return;
+            }
+            var root = template.Instantiate(template.Position, template.Rotation);
+            level = root.GetComponent<LevelContainer>();
+            if (level is null)
+            {
+                World.Log.Write(LogLevel.Error, $"Level {levelNumber} is not built: the root of '{path}' has no LevelContainer", this);
+                return;
+            }
+        }
+
+        level.Initialize();
+
+        var place = staticPerspective ? level.staticPlayerPos : level.playerPos;
+        if (!place.Alive() || place.ChildCount == 0)
+        {
+            World.Log.Write(LogLevel.Error, $"The level's {(staticPerspective ? "staticPlayerPos" : "playerPos")} needs a node with a first child: the player's rig is not placed", this);
+        }
+        else if (player.Alive())
+        {
+            player.Position = place.Position;
+            player.Rotation = place.Rotation;
+            // A rig without parts yet (a placeholder) has no first child to place.
+            if (player.ChildCount > 0)
+            {
+                var rigChild = player.GetChild(0);
+                var placeChild = place.GetChild(0);
+                rigChild.Position = placeChild.Position;
+                rigChild.Rotation = placeChild.Rotation;
+            }
+        }
+
+        CameraManager.instance?.ResetCamera();
+    }
+
+    public const string LEVEL_PATH = "levels/level-";
+
+    /// <summary>
+    /// The template of a 1-based level: every template once from 0 to <paramref name="levelCount"/>,
+    /// then round <paramref name="levelLoopFrom"/>..<paramref name="levelCount"/> for ever.
+    /// </summary>
+    public static int TemplateIndex(int level, int levelCount, int levelLoopFrom)
+    {
+        int i = level - 1;
+        if (i <= levelCount) return i;
+        return levelLoopFrom + (i - (levelCount + 1)) % (levelCount + 1 - levelLoopFrom);
     }
 
     public void StartGame()

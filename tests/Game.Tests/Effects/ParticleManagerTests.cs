@@ -231,6 +231,7 @@ public class ParticleManagerTests : IDisposable
         Assert.Same(shipped.World.Rendering.Main, camera.cam);
         var rig = LevelManager.instance!.player!;
         Assert.Same(rig, camera.target);
+        camera.ResetCamera(); // the rig turns with the arena's turntable, and the camera trails it
         Assert.Equal(rig.Position + camera.globalOffset, camera.Node.Position);
         Assert.InRange(MathX.Angle(camera.Node.Forward, Vec3.Normalize(new Vec3(0f, -1f, 0f))), 35f, 45f); // 45–55° below the horizon
     }

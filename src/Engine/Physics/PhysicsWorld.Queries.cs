@@ -1,0 +1,373 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    int[] resultSlots = new int[16];
+
+    bool HitsTriggers(QueryTriggers triggers) =>
+        triggers == QueryTriggers.Collide || (triggers == QueryTriggers.UseDefault && QueriesHitTriggers);
+
+    // ---- ray casts ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest collider on the ray within <paramref name="maxDistance"/> whose layer is in
+    /// <paramref name="layerMask"/>. A collider the ray starts inside is not hit. On a miss,
+    /// <paramref name="hit"/> is empty.
+    /// </summary>
+    public bool Raycast(Vec3 origin, Vec3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerSettings.ALL, QueryTriggers triggers = QueryTriggers.UseDefault)
+    {
+        hit = default;
+        if (!(direction.LengthSquared() > 0f) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        if (layerMask == 0) return false;
+        if (AutoSyncTransforms) SyncTransforms();
+        var d = Vec3.Normalize(direction);
+        bool hitTriggers = HitsTriggers(triggers);
+        float best = maxDistance;
+        int bestSlot = -1;
+        Vec3 bestNormal = default;
+        int stamp = ++queryStamp;
+
+        for (int i = 0; i < large.Count; i++) Test(large[i]);
+
+        // Walk the cells under the ray; a collider reaches at most its layer's largest half-size
+        // beyond its own cell, so each cell walked brings in the ring of cells that far around it.
+        float reach = 0f;
+        for (int layer = 0; layer < LayerSettings.COUNT; layer++)
+            if (memberCount[layer] > 0 && ((layerMask >> layer) & 1) != 0) reach = MathF.Max(reach, maxExtent[layer]);
+        int ring = (int)MathF.Ceiling(reach * inverseCell);
+        if (occupiedMinX <= occupiedMaxX && ClipToOccupied(origin, d, best, ring, out float t0, out float t1))
+        {
+            var p = origin + d * t0;
+            int ix = Math.Clamp(CellOf(p.X), occupiedMinX - ring, occupiedMaxX + ring);
+            int iz = Math.Clamp(CellOf(p.Z), occupiedMinZ - ring, occupiedMaxZ + ring);
+            int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
+            float nextX = MathF.Abs(d.X) > 1e-12f ? ((ix + (d.X > 0f ? 1 : 0)) * cellSize - origin.X) / d.X : float.PositiveInfinity;
+            float nextZ = MathF.Abs(d.Z) > 1e-12f ? ((iz + (d.Z > 0f ? 1 : 0)) * cellSize - origin.Z) / d.Z : float.PositiveInfinity;
+            float deltaX = MathF.Abs(d.X) > 1e-12f ? cellSize / MathF.Abs(d.X) : float.PositiveInfinity;
+            float deltaZ = MathF.Abs(d.Z) > 1e-12f ? cellSize / MathF.Abs(d.Z) : float.PositiveInfinity;
+            while (true)
+            {
+                var centre = CellAt(ix, iz, null);
+                for (int x = ix - ring; x <= ix + ring; x++)
+                {
+                    for (int z = iz - ring; z <= iz + ring; z++)
+                    {
+                        var cell = CellAt(x, z, centre);
+                        if (cell is null) continue;
+                        for (int g = 0; g < cell.groupCount; g++)
+                        {
+                            if (((layerMask >> cell.layers[g]) & 1) == 0) continue;
+                            var items = cell.items[g];
+                            for (int i = 0; i < cell.counts[g]; i++) Test(items[i].slot);
+                        }
+                    }
+                }
+                float exit = MathF.Min(nextX, nextZ);
+                if (best <= exit || exit > t1) break;
+                if (nextX < nextZ)
+                {
+                    ix += stepX;
+                    nextX += deltaX;
+                }
+                else
+                {
+                    iz += stepZ;
+                    nextZ += deltaZ;
+                }
+            }
+        }
+
+        if (bestSlot < 0) return false;
+        hit = new RayHit(origin + d * best, bestNormal, best, colliders[bestSlot]!);
+        return true;
+
+        void Test(int s)
+        {
+            if (marks[s] == stamp) return;
+            marks[s] = stamp;
+            ref var p = ref proxies[s];
+            if (((layerMask >> p.layer) & 1) == 0) return;
+            if ((p.flags & TRIGGER) != 0 && !hitTriggers) return;
+            if (!Geometry.Raycast(shapes[s], origin, d, best, out float dist, out var n)) return;
+            if (dist < best || (dist == best && (bestSlot < 0 || p.id < proxies[bestSlot].id)))
+            {
+                best = dist;
+                bestSlot = s;
+                bestNormal = n;
+            }
+        }
+    }
+
+    public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerSettings.ALL, QueryTriggers triggers = QueryTriggers.UseDefault) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
+
+    public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, QueryTriggers triggers, out RayHit hit) =>
+        Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+
+    /// <summary>The part [t0, t1] of the ray, up to <paramref name="maxDistance"/>, over the occupied cells grown by <paramref name="ring"/>.</summary>
+    bool ClipToOccupied(Vec3 o, Vec3 d, float maxDistance, int ring, out float t0, out float t1)
+    {
+        t0 = 0f;
+        t1 = maxDistance;
+        float minX = (occupiedMinX - ring) * cellSize, maxX = (occupiedMaxX + 1 + ring) * cellSize;
+        float minZ = (occupiedMinZ - ring) * cellSize, maxZ = (occupiedMaxZ + 1 + ring) * cellSize;
+        return Clip(o.X, d.X, minX, maxX, ref t0, ref t1) && Clip(o.Z, d.Z, minZ, maxZ, ref t0, ref t1);
+
+        static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
+        {
+            if (MathF.Abs(d) <= 1e-12f) return o >= min && o <= max;
+            float a = (min - o) / d, b = (max - o) / d;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            return t0 <= t1;
+        }
+    }
+
+    // ---- sphere overlaps ------------------------------------------------------------------------------
+
+    /// <summary>Every collider touching the sphere whose layer is in the mask, in a stable order (see <see cref="OverlapInto"/>).</summary>
+    public Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
+    {
+        int n = OverlapInto(Shape.Sphere(center, radius), layerMask, includeTriggers);
+        return TakeResults(n);
+    }
+
+    /// <summary>
+    /// Writes the colliders touching the sphere into <paramref name="results"/>, in the same stable order
+    /// as <see cref="OverlapSphere"/>, and returns how many were written (at most the buffer's length).
+    /// </summary>
+    public int OverlapSphereNonAlloc(Vec3 center, float radius, Collider[] results, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int n = OverlapInto(Shape.Sphere(center, radius), layerMask, includeTriggers);
+        return WriteResults(n, results);
+    }
+
+    /// <summary>Every collider touching <paramref name="shape"/> (any kind), in a stable order.</summary>
+    public Collider[] Overlap(in Shape shape, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
+    {
+        int n = OverlapInto(shape, layerMask, includeTriggers);
+        return TakeResults(n);
+    }
+
+    Collider[] TakeResults(int n)
+    {
+        var result = n == 0 ? Array.Empty<Collider>() : new Collider[n];
+        WriteResults(n, result);
+        return result;
+    }
+
+    /// <summary>
+    /// The colliders touching <paramref name="query"/>, into the result buffer. The order is the walk's:
+    /// by layer, then cell by cell, then as each cell lists them; it follows from the world's history
+    /// alone, so a replayed run sees the same order.
+    /// </summary>
+    int OverlapInto(in Shape query, int layerMask, bool includeTriggers)
+    {
+        if (layerMask == 0) return 0;
+        if (AutoSyncTransforms) SyncTransforms();
+        if (query.Kind == ShapeKind.Sphere) return OverlapSphereInto(query.A, query.Radius, layerMask, includeTriggers ? 0 : TRIGGER);
+        var box = query.Bounds;
+        int skip = includeTriggers ? 0 : TRIGGER;
+        var centre = query.Center;
+        var half = box.Extents;
+        float reachSelf = query.IsRound ? Vec3.Distance(query.A, query.B) * 0.5f + query.Radius : half.Length();
+        int n = 0;
+        var near = CellAt(CellOf(centre.X), CellOf(centre.Z), null);
+        for (int layer = 0; layer < LayerSettings.COUNT; layer++)
+        {
+            if (memberCount[layer] == 0 || ((layerMask >> layer) & 1) == 0) continue;
+            float reachX = half.X + maxExtent[layer], reachZ = half.Z + maxExtent[layer];
+            int x0 = Math.Max(CellOf(centre.X - reachX), occupiedMinX), x1 = Math.Min(CellOf(centre.X + reachX), occupiedMaxX);
+            int z0 = Math.Max(CellOf(centre.Z - reachZ), occupiedMinZ), z1 = Math.Min(CellOf(centre.Z + reachZ), occupiedMaxZ);
+            // A cell all of whose centres lie, seen from above, farther than the query's reach plus the
+            // layer's largest flat radius is skipped whole.
+            float reach = reachSelf + maxFlat[layer];
+            float reach2 = reach * reach;
+            for (int x = x0; x <= x1; x++)
+            {
+                float gapX = Gap(centre.X, x);
+                for (int z = z0; z <= z1; z++)
+                {
+                    float gapZ = Gap(centre.Z, z);
+                    if (gapX * gapX + gapZ * gapZ > reach2) continue;
+                    var cell = CellAt(x, z, near);
+                    if (cell is null) continue;
+                    int g = cell.Group(layer);
+                    if (g < 0) continue;
+                    int count = cell.counts[g];
+                    if (n + count > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + count));
+                    n = ScanForShape(query, reachSelf, cell.items[g], count, skip, n);
+                }
+            }
+        }
+        for (int i = 0; i < large.Count; i++)
+        {
+            int s = large[i];
+            ref var p = ref proxies[s];
+            if (((layerMask >> p.layer) & 1) == 0 || (p.flags & skip) != 0 || !Geometry.Overlap(query, shapes[s])) continue;
+            if (n == resultSlots.Length) Array.Resize(ref resultSlots, n * 2);
+            resultSlots[n++] = s;
+        }
+        return n;
+    }
+
+    /// <summary>The sphere case of <see cref="OverlapInto"/>, kept lean: it is the query the game asks most.</summary>
+    int OverlapSphereInto(Vec3 centre, float radius, int layerMask, int skip)
+    {
+        int n = 0;
+        var near = CellAt(CellOf(centre.X), CellOf(centre.Z), null);
+        float cx = centre.X, cy = centre.Y, cz = centre.Z;
+        Span<float> gapsZ = stackalloc float[16];
+        uint layers = (uint)(layerMask & populated);
+        while (layers != 0)
+        {
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+            layers &= layers - 1;
+            float box = radius + maxExtent[layer];
+            int x0 = Math.Max(CellOf(cx - box), occupiedMinX), x1 = Math.Min(CellOf(cx + box), occupiedMaxX);
+            int z0 = Math.Max(CellOf(cz - box), occupiedMinZ), z1 = Math.Min(CellOf(cz + box), occupiedMaxZ);
+            if (z1 - z0 + 1 > gapsZ.Length) gapsZ = new float[z1 - z0 + 1];
+            for (int z = z0; z <= z1; z++) gapsZ[z - z0] = Gap(cz, z);
+            float flat = radius + maxFlat[layer];
+            float flat2 = flat * flat;
+            for (int x = x0; x <= x1; x++)
+            {
+                float gapX = Gap(cx, x);
+                float roomZ = flat2 - gapX * gapX;
+                for (int z = z0; z <= z1; z++)
+                {
+                    float gapZ = gapsZ[z - z0];
+                    if (gapZ * gapZ > roomZ) continue;
+                    var cell = CellAt(x, z, near);
+                    if (cell is null) continue;
+                    int g = cell.Group(layer);
+                    if (g < 0) continue;
+                    int count = cell.counts[g];
+                    if (n + count > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + count));
+                    var slots = resultSlots;
+                    var items = cell.items[g];
+                    for (int i = 0; i < count; i++)
+                    {
+                        ref var e = ref items[i];
+                        float dx = e.centre.X - cx, dy = e.centre.Y - cy, dz = e.centre.Z - cz;
+                        float r = e.reach + radius;
+                        bool within = (dx * dx + dy * dy + dz * dz <= r * r) & ((e.flags & skip) == 0);
+                        if ((e.flags & SPHERE) != 0)
+                        {
+                            // Two spheres: the bounding test is the exact one. Written always, kept when within.
+                            slots[n] = e.slot;
+                            n += within ? 1 : 0;
+                        }
+                        else if (within && SphereTouches(items, i, centre, radius))
+                        {
+                            slots[n++] = e.slot;
+                        }
+                    }
+                }
+            }
+        }
+        for (int i = 0; i < large.Count; i++)
+        {
+            int s = large[i];
+            ref var p = ref proxies[s];
+            if (((layerMask >> p.layer) & 1) == 0 || (p.flags & skip) != 0 || !Geometry.Overlap(Shape.Sphere(centre, radius), shapes[s])) continue;
+            if (n == resultSlots.Length) Array.Resize(ref resultSlots, n * 2);
+            resultSlots[n++] = s;
+        }
+        return n;
+    }
+
+    /// <summary>How far <paramref name="v"/> lies outside cell <paramref name="index"/> along one axis.</summary>
+    float Gap(float v, int index)
+    {
+        float lo = index * cellSize;
+        float hi = lo + cellSize;
+        return v < lo ? lo - v : (v > hi ? v - hi : 0f);
+    }
+
+    // Kept apart so the sphere scan stays small enough for the registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool SphereTouches(Entry[] items, int i, Vec3 centre, float radius)
+    {
+        ref var e = ref items[i];
+        if ((e.flags & ROUND) == 0) return Geometry.Overlap(Shape.Sphere(centre, radius), shapes[e.slot]);
+        float r = radius + e.radius;
+        return Geometry.PointSegmentSquared(centre, e.centre - e.axis, e.centre + e.axis) <= r * r;
+    }
+
+    int ScanForShape(in Shape query, float reachSelf, Entry[] items, int count, int skip, int n)
+    {
+        var centre = query.Center;
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref items[i];
+            float dx = e.centre.X - centre.X, dy = e.centre.Y - centre.Y, dz = e.centre.Z - centre.Z;
+            float r = e.reach + reachSelf;
+            if (dx * dx + dy * dy + dz * dz > r * r || (e.flags & skip) != 0) continue;
+            if (Geometry.Overlap(query, shapes[e.slot])) resultSlots[n++] = e.slot;
+        }
+        return n;
+    }
+
+    /// <summary>The colliders of the first found slots, into <paramref name="results"/>; returns how many.</summary>
+    int WriteResults(int n, Collider[] results)
+    {
+        int written = Math.Min(n, results.Length);
+        if (results.GetType() != typeof(Collider[]))
+        {
+            for (int i = 0; i < written; i++) results[i] = colliders[resultSlots[i]]!; // a derived array type keeps its checks
+            return written;
+        }
+        // Every element is a Collider: write without the covariance check of an object array store.
+        ref var first = ref MemoryMarshal.GetArrayDataReference(results);
+        for (int i = 0; i < written; i++) Unsafe.Add(ref first, i) = colliders[resultSlots[i]]!;
+        return written;
+    }
+
+    /// <summary>
+    /// The same sphere query by testing every collider's world shape with the exact test (in slot
+    /// order), for checking the spatial hash and for measuring it.
+    /// </summary>
+    internal int OverlapSphereBruteForce(Vec3 center, float radius, Collider[] results, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
+    {
+        if (AutoSyncTransforms) SyncTransforms();
+        var query = Shape.Sphere(center, radius);
+        if (resultSlots.Length < highWater) resultSlots = new int[Math.Max(highWater, resultSlots.Length * 2)];
+        int skip = includeTriggers ? 0 : TRIGGER;
+        int n = 0;
+        for (int s = 0; s < highWater; s++)
+        {
+            ref var p = ref proxies[s];
+            if (p.serial == 0 || ((layerMask >> p.layer) & 1) == 0 || (p.flags & skip) != 0) continue;
+            if (Geometry.Overlap(query, shapes[s])) resultSlots[n++] = s;
+        }
+        return WriteResults(n, results);
+    }
+
+    /// <summary>As <see cref="OverlapSphereBruteForce"/>, with the cores kept for spheres and capsules
+    /// (the fast test the hash uses too).</summary>
+    internal int OverlapSphereBruteForceCores(Vec3 center, float radius, Collider[] results, int layerMask = LayerSettings.ALL, bool includeTriggers = true)
+    {
+        var query = Shape.Sphere(center, radius);
+        if (resultSlots.Length < highWater) resultSlots = new int[Math.Max(highWater, resultSlots.Length * 2)];
+        int skip = includeTriggers ? 0 : TRIGGER;
+        int n = 0;
+        for (int s = 0; s < highWater; s++)
+        {
+            ref var p = ref proxies[s];
+            if (p.serial == 0 || ((layerMask >> p.layer) & 1) == 0 || (p.flags & skip) != 0) continue;
+            bool touches = (p.flags & ROUND) != 0
+                ? Geometry.PointSegmentSquared(center, p.coreA, p.coreB) <= (radius + p.radius) * (radius + p.radius)
+                : Geometry.Overlap(query, shapes[s]);
+            if (touches) resultSlots[n++] = s;
+        }
+        return WriteResults(n, results);
+    }
+}

@@ -1,0 +1,706 @@
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    struct Crossing
+    {
+        public float time;
+        public Collider self;
+        public Collider other;
+        public int otherSerial;
+    }
+
+    // Pairs touching after the last step, sorted by key; this step's, built sorted; the pairs a
+    // moving body met on its way this step (small, sorted before merging).
+    PairRecord[] touching = new PairRecord[256];
+    int touchingCount;
+    PairRecord[] found = new PairRecord[256];
+    int foundCount;
+    PairRecord[] merged = new PairRecord[256];
+    PairRecord[] swept = new PairRecord[16];
+    int sweptCount;
+    Contact[] contacts = new Contact[16];
+    int contactCount;
+
+    PairRecord[] enters = new PairRecord[64];
+    int enterCount;
+    PairRecord[] exits = new PairRecord[64];
+    int exitCount;
+
+    Crossing[] crossings = new Crossing[16];
+    int crossingCount;
+    int[] sweepCandidates = new int[64];
+
+    static readonly Comparison<Crossing> byTime = static (x, y) =>
+    {
+        int c = x.time.CompareTo(y.time);
+        if (c != 0) return c;
+        c = x.other.creationIndex.CompareTo(y.other.creationIndex);
+        return c != 0 ? c : x.self.creationIndex.CompareTo(y.self.creationIndex);
+    };
+
+    /// <summary>One physics step: bodies move, then trigger and collision events are raised.</summary>
+    internal void Step(float dt)
+    {
+        stepIndex++;
+        int bodyCount = bodies.Count;
+        if (bodyScratch.Length < bodyCount) bodyScratch = new Rigidbody[Math.Max(bodyCount, bodyScratch.Length * 2)];
+        bodies.CopyTo(bodyScratch);
+
+        sweptCount = 0;
+        ApplyMoves(bodyCount);
+        SyncTransforms();
+        if (dt > 0f) MoveBodies(bodyCount, dt);
+        Array.Clear(bodyScratch, 0, bodyCount);
+
+        FindPairs();
+        Merge();
+        RaiseExits();
+        RaiseEnters();
+    }
+
+    void ApplyMoves(int bodyCount)
+    {
+        for (int i = 0; i < bodyCount; i++)
+        {
+            var b = bodyScratch[i];
+            if (!b.registered) continue;
+            if (b.hasMoveRotation)
+            {
+                b.hasMoveRotation = false;
+                b.Node.Rotation = b.moveRotation;
+            }
+            if (b.isKinematic)
+            {
+                b.pendingForce = Vec3.Zero;
+                if (b.hasMovePosition)
+                {
+                    b.hasMovePosition = false;
+                    b.Node.Position = b.movePosition;
+                }
+            }
+        }
+    }
+
+    bool Live(in PairRecord p) => proxies[p.slotA].serial == p.serialA && proxies[p.slotB].serial == p.serialB;
+
+    // ---- moving dynamic bodies ------------------------------------------------------------------------
+
+    void MoveBodies(int bodyCount, float dt)
+    {
+        for (int i = 0; i < bodyCount; i++)
+        {
+            var b = bodyScratch[i];
+            if (!b.registered || b.isKinematic) continue;
+            var v = b.Velocity + b.pendingForce * dt;
+            b.pendingForce = Vec3.Zero;
+            if (b.useGravity) v += Gravity * dt;
+            if (b.drag > 0f) v *= 1f / (1f + b.drag * dt);
+            b.Velocity = v;
+            var node = b.Node;
+            Vec3 motion;
+            if (b.hasMovePosition)
+            {
+                b.hasMovePosition = false;
+                motion = b.movePosition - node.Position;
+            }
+            else
+            {
+                motion = v * dt;
+            }
+            if (motion.LengthSquared() > 0f && float.IsFinite(motion.X + motion.Y + motion.Z)) SweepBody(b, motion);
+        }
+    }
+
+    static bool Moving(Rigidbody b) => b.registered && !b.IsDestroyed && b.Node.ActiveInHierarchy;
+
+    /// <summary>
+    /// Moves a dynamic body along <paramref name="motion"/>: it enters, in order, the triggers it
+    /// crosses, and stops at the first solid it meets. A handler that deactivates the body, moves it or
+    /// changes its velocity ends the motion where the body is.
+    /// </summary>
+    void SweepBody(Rigidbody b, Vec3 motion)
+    {
+        var node = b.Node;
+        var start = node.Position;
+        float length = motion.Length();
+        crossingCount = 0;
+        float solidTime = float.PositiveInfinity;
+        Collider? solidSelf = null, solidOther = null;
+        SweepHit solidHit = default;
+
+        for (int k = 0; k < b.attached.Count; k++)
+        {
+            var self = b.attached[k];
+            int slot = self.slot;
+            if (slot < 0 || !shapes[slot].IsRound) continue; // boxes and planes move without sweeping
+            var shape = shapes[slot];
+            var bounds = proxies[slot].bounds;
+            int meets = Layers.CollisionMask(proxies[slot].layer);
+            int bodyId = proxies[slot].bodyId;
+            int n = Gather(bounds.Encapsulate(bounds.Translated(motion)), meets, ref sweepCandidates);
+            for (int i = 0; i < n; i++)
+            {
+                int o = sweepCandidates[i];
+                if (o == slot) continue;
+                var other = colliders[o];
+                if (other is null) continue;
+                ref var po = ref proxies[o];
+                if (po.bodyId == bodyId || ((meets >> po.layer) & 1) == 0) continue;
+                if (!Geometry.Sweep(shape, motion, shapes[o], out var hit)) continue;
+                if (self.isTrigger || other.isTrigger)
+                {
+                    if (crossingCount == crossings.Length) Array.Resize(ref crossings, crossings.Length * 2);
+                    crossings[crossingCount++] = new Crossing { time = hit.Time, self = self, other = other, otherSerial = other.serial };
+                }
+                else
+                {
+                    // Already touching and not moving into it: sliding along or leaving.
+                    if (hit.StartedInside && Vec3.Dot(hit.Normal, motion) >= 0f) continue;
+                    if (hit.Time < solidTime || (hit.Time == solidTime && other.creationIndex < solidOther!.creationIndex))
+                    {
+                        solidTime = hit.Time;
+                        solidHit = hit;
+                        solidSelf = self;
+                        solidOther = other;
+                    }
+                }
+            }
+        }
+
+        if (crossingCount > 1) crossings.AsSpan(0, crossingCount).Sort(byTime);
+        var startVelocity = b.Velocity;
+        bool stopped = false;
+        for (int i = 0; i < crossingCount && !stopped; i++)
+        {
+            var x = crossings[i];
+            if (x.time > solidTime) break;
+            if (!Moving(b)) return;
+            if (x.self.slot < 0 || x.other.slot < 0 || x.other.serial != x.otherSerial) continue;
+            if (AlreadyTouching(x.self, x.other, PairKind.Trigger)) continue;
+            PlaceBody(b, start + motion * x.time);
+            var record = Met(x.self, x.other, PairKind.Trigger);
+            int version = node.PoseVersion;
+            Raise(record, enter: true, null);
+            if (!Moving(b)) return;
+            // A handler that moved the body or changed its velocity has taken it over.
+            stopped = node.PoseVersion != version || b.Velocity != startVelocity;
+        }
+        Array.Clear(crossings, 0, crossingCount);
+        if (stopped) return;
+
+        if (solidOther is null)
+        {
+            PlaceBody(b, start + motion);
+            return;
+        }
+        PlaceBody(b, start + motion * MathF.Max(0f, solidTime - SKIN / length));
+        if (solidSelf!.slot < 0 || solidOther.slot < 0 || AlreadyTouching(solidSelf, solidOther, PairKind.Collision)) return;
+        var met = Met(solidSelf, solidOther, PairKind.Collision);
+        // The hit's normal points out of the solid met, towards the body: as a's contact when the body is a.
+        var contact = met.slotA == solidSelf.slot
+            ? new Contact(solidHit.Point, solidHit.Normal, 0f)
+            : new Contact(solidHit.Point, -solidHit.Normal, 0f);
+        Raise(met, enter: true, contact);
+    }
+
+    void PlaceBody(Rigidbody b, Vec3 position)
+    {
+        var node = b.Node;
+        if (node.Position == position) return;
+        node.Position = position;
+        BodyPlaced(b);
+    }
+
+    /// <summary>Touching at the end of the last step (and still the same registrations), or met already in this one.</summary>
+    bool AlreadyTouching(Collider x, Collider y, PairKind kind)
+    {
+        ulong key = PairRecord.Key(x.creationIndex, y.creationIndex);
+        int lo = 0, hi = touchingCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            ulong k = touching[mid].key;
+            if (k < key) lo = mid + 1;
+            else if (k > key) hi = mid - 1;
+            else
+            {
+                if (Live(touching[mid]) && touching[mid].kind == kind) return true;
+                break;
+            }
+        }
+        for (int i = 0; i < sweptCount; i++)
+            if (swept[i].key == key && Live(swept[i]) && swept[i].kind == kind) return true;
+        return false;
+    }
+
+    /// <summary>Records a pair met during a body's motion; it counts as touching in this step.</summary>
+    PairRecord Met(Collider x, Collider y, PairKind kind)
+    {
+        var (a, b) = x.creationIndex < y.creationIndex ? (x, y) : (y, x);
+        var record = new PairRecord
+        {
+            key = PairRecord.Key(a.creationIndex, b.creationIndex),
+            slotA = a.slot,
+            slotB = b.slot,
+            serialA = a.serial,
+            serialB = b.serial,
+            kind = kind,
+            contact = -1,
+        };
+        if (sweptCount == swept.Length) Array.Resize(ref swept, swept.Length * 2);
+        swept[sweptCount++] = record;
+        return record;
+    }
+
+    /// <summary>
+    /// Slots of every collider, on a layer of <paramref name="layerMask"/>, whose bounds may meet
+    /// <paramref name="box"/> (plus the large ones): the cells around the box, widened by each layer's
+    /// largest half-size.
+    /// </summary>
+    int Gather(in Aabb box, int layerMask, ref int[] into)
+    {
+        int n = 0;
+        if (box.IsFinite)
+        {
+            var c = box.Center;
+            var half = box.Extents;
+            for (int layer = 0; layer < LayerSettings.COUNT; layer++)
+            {
+                if (memberCount[layer] == 0 || ((layerMask >> layer) & 1) == 0) continue;
+                float reachX = half.X + maxExtent[layer], reachZ = half.Z + maxExtent[layer];
+                int x0 = Math.Max(CellOf(c.X - reachX), occupiedMinX), x1 = Math.Min(CellOf(c.X + reachX), occupiedMaxX);
+                int z0 = Math.Max(CellOf(c.Z - reachZ), occupiedMinZ), z1 = Math.Min(CellOf(c.Z + reachZ), occupiedMaxZ);
+                if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > cells.Count)
+                {
+                    foreach (var cell in cells)
+                        if (cell.x >= x0 && cell.x <= x1 && cell.z >= z0 && cell.z <= z1) n = GatherGroup(cell, layer, n, ref into);
+                    continue;
+                }
+                var near = CellAt(CellOf(c.X), CellOf(c.Z), null);
+                for (int x = x0; x <= x1; x++)
+                {
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        var cell = CellAt(x, z, near);
+                        if (cell is not null) n = GatherGroup(cell, layer, n, ref into);
+                    }
+                }
+            }
+        }
+        else
+        {
+            for (int layer = 0; layer < LayerSettings.COUNT; layer++)
+            {
+                if (((layerMask >> layer) & 1) == 0) continue;
+                if (n + memberCount[layer] > into.Length) Array.Resize(ref into, Math.Max(into.Length * 2, n + memberCount[layer]));
+                for (int i = 0; i < memberCount[layer]; i++) into[n++] = members[layer][i];
+            }
+        }
+        for (int i = 0; i < large.Count; i++)
+        {
+            if (((layerMask >> proxies[large[i]].layer) & 1) == 0) continue;
+            if (n == into.Length) Array.Resize(ref into, into.Length * 2);
+            into[n++] = large[i];
+        }
+        return n;
+    }
+
+    static int GatherGroup(Cell cell, int layer, int n, ref int[] into)
+    {
+        int g = cell.Group(layer);
+        if (g < 0) return n;
+        int count = cell.counts[g];
+        if (n + count > into.Length) Array.Resize(ref into, Math.Max(into.Length * 2, n + count));
+        var items = cell.items[g];
+        for (int i = 0; i < count; i++) into[n + i] = items[i].slot;
+        return n + count;
+    }
+
+    // ---- finding touching pairs ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Every pair touching now. For two layers that meet, the colliders of the smaller layer each look
+    /// through the cells around them, as far as their half-size plus the other layer's largest; within a
+    /// layer each looks twice that layer's largest half-size far and keeps the partners of higher id.
+    /// Every collider sits in one cell, so each pair is met once. The pairs are then sorted by key.
+    /// </summary>
+    void FindPairs()
+    {
+        foundCount = 0;
+        contactCount = 0;
+        for (int l1 = 0; l1 < LayerSettings.COUNT; l1++)
+        {
+            if (memberCount[l1] == 0) continue;
+            int meets = Layers.CollisionMask(l1);
+            for (int l2 = l1; l2 < LayerSettings.COUNT; l2++)
+            {
+                if (memberCount[l2] == 0 || ((meets >> l2) & 1) == 0) continue;
+                if (l1 == l2) PairsWithin(l1);
+                else if (memberCount[l1] <= memberCount[l2]) PairsAcross(l1, l2);
+                else PairsAcross(l2, l1);
+            }
+        }
+        for (int i = 0; i < large.Count; i++)
+        {
+            int l = large[i];
+            int meets = Layers.CollisionMask(proxies[l].layer);
+            for (int layer = 0; layer < LayerSettings.COUNT; layer++)
+            {
+                if (((meets >> layer) & 1) == 0) continue;
+                var list = members[layer];
+                for (int m = 0; m < memberCount[layer]; m++) TestPair(l, list[m]);
+            }
+            for (int j = i + 1; j < large.Count; j++)
+                if (((meets >> proxies[large[j]].layer) & 1) != 0) TestPair(l, large[j]);
+        }
+        SortFound();
+    }
+
+    void PairsWithin(int layer)
+    {
+        var list = members[layer];
+        int count = memberCount[layer];
+        float reach = 2f * maxExtent[layer];
+        for (int m = 0; m < count; m++)
+        {
+            ref var ra = ref regs[list[m]];
+            var near = ra.cell!;
+            var self = near.items[near.Group(layer)][ra.item];
+            int x0 = CellOf(self.centre.X - reach), x1 = CellOf(self.centre.X + reach);
+            int z0 = CellOf(self.centre.Z - reach), z1 = CellOf(self.centre.Z + reach);
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    var cell = CellAt(x, z, near);
+                    if (cell is null) continue;
+                    int g = cell.Group(layer);
+                    if (g < 0) continue;
+                    var items = cell.items[g];
+                    int n = cell.counts[g];
+                    for (int i = 0; i < n; i++)
+                    {
+                        ref var e = ref items[i];
+                        if (e.id > self.id) TestEntries(self, e);
+                    }
+                }
+            }
+        }
+    }
+
+    void PairsAcross(int from, int into)
+    {
+        var list = members[from];
+        int count = memberCount[from];
+        float other = maxExtent[into];
+        for (int m = 0; m < count; m++)
+        {
+            int a = list[m];
+            ref var ra = ref regs[a];
+            var near = ra.cell!;
+            var self = near.items[near.Group(from)][ra.item];
+            var half = proxies[a].bounds.Extents;
+            int x0 = CellOf(self.centre.X - half.X - other), x1 = CellOf(self.centre.X + half.X + other);
+            int z0 = CellOf(self.centre.Z - half.Z - other), z1 = CellOf(self.centre.Z + half.Z + other);
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    var cell = CellAt(x, z, near);
+                    if (cell is null) continue;
+                    int g = cell.Group(into);
+                    if (g < 0) continue;
+                    var items = cell.items[g];
+                    int n = cell.counts[g];
+                    for (int i = 0; i < n; i++) TestEntries(self, items[i]);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tests two listed colliders. Trigger pairs of spheres and capsules are settled from the entries
+    /// alone; anything else goes on to <see cref="TestPair"/>.
+    /// </summary>
+    void TestEntries(in Entry a, in Entry b)
+    {
+        int flags = a.flags | b.flags;
+        if ((flags & BODY) == 0 || (a.bodyId != 0 && a.bodyId == b.bodyId)) return;
+        var d = a.centre - b.centre;
+        float reach = a.reach + b.reach + CONTACT_OFFSET;
+        if (Vec3.Dot(d, d) > reach * reach) return;
+        if ((flags & TRIGGER) == 0 || (a.flags & b.flags & ROUND) == 0)
+        {
+            TestPair(a.slot, b.slot);
+            return;
+        }
+        float r = a.radius + b.radius;
+        if (Geometry.CoreDistanceSquared(a.centre - a.axis, a.centre + a.axis, b.centre - b.axis, b.centre + b.axis) > r * r) return;
+        bool aFirst = a.id < b.id;
+        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[foundCount++] = new PairRecord
+        {
+            key = aFirst ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id,
+            slotA = aFirst ? a.slot : b.slot,
+            slotB = aFirst ? b.slot : a.slot,
+            serialA = aFirst ? a.serial : b.serial,
+            serialB = aFirst ? b.serial : a.serial,
+            kind = PairKind.Trigger,
+            contact = -1,
+        };
+    }
+
+    /// <summary>Tests slots a and b and records them (lower id first) when they touch.</summary>
+    void TestPair(int a, int b)
+    {
+        ref var pa = ref proxies[a];
+        ref var pb = ref proxies[b];
+        int flags = pa.flags | pb.flags;
+        if ((flags & BODY) == 0) return;
+        if (pa.bodyId != 0 && pa.bodyId == pb.bodyId) return;
+        bool trigger = (flags & TRIGGER) != 0;
+        if (!trigger && (flags & DYNAMIC) == 0) return;
+        float pad = trigger ? 0f : CONTACT_OFFSET;
+        bool apart = (pa.bounds.Min.X > pb.bounds.Max.X + pad) | (pb.bounds.Min.X > pa.bounds.Max.X + pad)
+            | (pa.bounds.Min.Z > pb.bounds.Max.Z + pad) | (pb.bounds.Min.Z > pa.bounds.Max.Z + pad)
+            | (pa.bounds.Min.Y > pb.bounds.Max.Y + pad) | (pb.bounds.Min.Y > pa.bounds.Max.Y + pad);
+        if (apart) return;
+        if (pb.id < pa.id)
+        {
+            TestOrdered(b, a, trigger);
+            return;
+        }
+        TestOrdered(a, b, trigger);
+    }
+
+    void TestOrdered(int a, int b, bool trigger)
+    {
+        int contact = -1;
+        if (trigger)
+        {
+            ref var ra = ref proxies[a];
+            ref var rb = ref proxies[b];
+            if ((ra.flags & rb.flags & ROUND) != 0)
+            {
+                float r = ra.radius + rb.radius;
+                if (Geometry.CoreDistanceSquared(ra.coreA, ra.coreB, rb.coreA, rb.coreB) > r * r) return;
+            }
+            else if (!Geometry.Overlap(shapes[a], shapes[b])) return;
+        }
+        else
+        {
+            var c = Geometry.Collide(shapes[a], shapes[b]);
+            if (c.Separation > CONTACT_OFFSET) return;
+            if (contactCount == contacts.Length) Array.Resize(ref contacts, contacts.Length * 2);
+            contact = contactCount;
+            contacts[contactCount++] = c;
+        }
+        ref var pa = ref proxies[a];
+        ref var pb = ref proxies[b];
+        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[foundCount++] = new PairRecord
+        {
+            key = ((ulong)(uint)pa.id << 32) | (uint)pb.id,
+            slotA = a,
+            slotB = b,
+            serialA = pa.serial,
+            serialB = pb.serial,
+            kind = trigger ? PairKind.Trigger : PairKind.Collision,
+            contact = contact,
+        };
+    }
+
+    ulong[] sortKeys = new ulong[256], sortKeysSpare = new ulong[256];
+    int[] sortIndex = new int[256], sortIndexSpare = new int[256];
+    readonly int[] histogram = new int[256];
+
+    /// <summary>Least-significant-digit radix sort of the found pairs by key, a byte at a time,
+    /// skipping the bytes every key shares.</summary>
+    void SortFound()
+    {
+        int n = foundCount;
+        if (n < 2) return;
+        if (sortKeys.Length < n)
+        {
+            int size = Math.Max(n, sortKeys.Length * 2);
+            sortKeys = new ulong[size];
+            sortKeysSpare = new ulong[size];
+            sortIndex = new int[size];
+            sortIndexSpare = new int[size];
+        }
+        ulong any = 0, all = ulong.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            ulong k = found[i].key;
+            sortKeys[i] = k;
+            sortIndex[i] = i;
+            any |= k;
+            all &= k;
+        }
+        ulong varying = any ^ all;
+        var keys = sortKeys;
+        var index = sortIndex;
+        var keysOut = sortKeysSpare;
+        var indexOut = sortIndexSpare;
+        for (int shift = 0; shift < 64; shift += 8)
+        {
+            if (((varying >> shift) & 0xFF) == 0) continue;
+            Array.Clear(histogram);
+            for (int i = 0; i < n; i++) histogram[(int)((keys[i] >> shift) & 0xFF)]++;
+            int sum = 0;
+            for (int d = 0; d < 256; d++)
+            {
+                int c = histogram[d];
+                histogram[d] = sum;
+                sum += c;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int d = (int)((keys[i] >> shift) & 0xFF);
+                int at = histogram[d]++;
+                keysOut[at] = keys[i];
+                indexOut[at] = index[i];
+            }
+            (keys, keysOut) = (keysOut, keys);
+            (index, indexOut) = (indexOut, index);
+        }
+        if (merged.Length < n) merged = new PairRecord[Math.Max(n, merged.Length * 2)];
+        for (int i = 0; i < n; i++) merged[i] = found[index[i]];
+        (found, merged) = (merged, found);
+    }
+
+    /// <summary>
+    /// Compares this step's pairs with the last step's: new ones enter, vanished ones exit, except that a
+    /// pair whose collider left physics in between vanishes silently. Pairs a moving body met on its
+    /// way have had their enter already; they count as touching until the next step.
+    /// </summary>
+    void Merge()
+    {
+        if (sweptCount > 1) SortByKey(swept, sweptCount);
+        int total = touchingCount + foundCount + sweptCount;
+        if (merged.Length < total) merged = new PairRecord[Math.Max(total, merged.Length * 2)];
+        if (enters.Length < foundCount) enters = new PairRecord[Math.Max(foundCount, enters.Length * 2)];
+        if (exits.Length < touchingCount) exits = new PairRecord[Math.Max(touchingCount, exits.Length * 2)];
+        int i = 0, j = 0, k = 0, n = 0;
+        enterCount = exitCount = 0;
+        while (i < touchingCount || j < foundCount || k < sweptCount)
+        {
+            ulong key = ulong.MaxValue;
+            if (i < touchingCount) key = touching[i].key;
+            if (j < foundCount && found[j].key < key) key = found[j].key;
+            if (k < sweptCount && swept[k].key < key) key = swept[k].key;
+            bool hasOld = i < touchingCount && touching[i].key == key;
+            bool hasNew = j < foundCount && found[j].key == key;
+            bool hasMet = k < sweptCount && swept[k].key == key;
+            if (hasNew)
+            {
+                ref var f = ref found[j];
+                bool continuing = (hasMet && swept[k].SameAs(f)) || (hasOld && touching[i].SameAs(f));
+                if (!continuing) enters[enterCount++] = f;
+                merged[n++] = f;
+            }
+            else if (hasMet)
+            {
+                merged[n++] = swept[k];
+            }
+            else if (Live(touching[i]))
+            {
+                exits[exitCount++] = touching[i];
+            }
+            if (hasOld) i++;
+            if (hasNew) j++;
+            if (hasMet) k++;
+        }
+        (touching, merged) = (merged, touching);
+        touchingCount = n;
+        sweptCount = 0;
+    }
+
+    static void SortByKey(PairRecord[] items, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].key > item.key)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
+
+    // ---- events ---------------------------------------------------------------------------------------
+
+    void RaiseExits()
+    {
+        for (int i = 0; i < exitCount; i++)
+            if (exits[i].kind == PairKind.Trigger) Raise(exits[i], enter: false, null);
+        exitCount = 0;
+    }
+
+    void RaiseEnters()
+    {
+        for (int i = 0; i < enterCount; i++)
+        {
+            var ev = enters[i];
+            Raise(ev, enter: true, ev.contact >= 0 ? contacts[ev.contact] : null);
+        }
+        enterCount = 0;
+    }
+
+    Collider? Holder(int slot, int serial) => proxies[slot].serial == serial ? colliders[slot] : null;
+
+    /// <summary>
+    /// Tells both sides (each collider's node, and its body's node when that is another node). A side
+    /// whose collider has left physics, or whose node was deactivated by an earlier handler, is skipped.
+    /// </summary>
+    void Raise(in PairRecord ev, bool enter, Contact? contact)
+    {
+        var a = Holder(ev.slotA, ev.serialA);
+        var b = Holder(ev.slotB, ev.serialB);
+        if (a is null || b is null) return;
+        int serialA = ev.serialA, serialB = ev.serialB;
+        if (ev.kind == PairKind.Trigger)
+        {
+            Tell(a, serialA, b, enter);
+            Tell(b, serialB, a, enter);
+            return;
+        }
+        var c = contact ?? default;
+        var va = DynamicVelocity(a);
+        var vb = DynamicVelocity(b);
+        var forA = new Collision(a, b, new ContactPoint(c.Point, c.Normal, c.Separation, a, b), va - vb);
+        var forB = new Collision(b, a, new ContactPoint(c.Point + c.Normal * c.Separation, -c.Normal, c.Separation, b, a), vb - va);
+        TellCollision(a, serialA, forA);
+        TellCollision(b, serialB, forB);
+    }
+
+    static Vec3 DynamicVelocity(Collider c) => c.body is { isKinematic: false } b ? b.Velocity : Vec3.Zero;
+
+    static bool Holds(Collider c, int serial) => c.slot >= 0 && c.serial == serial;
+
+    static void Tell(Collider self, int serial, Collider other, bool enter)
+    {
+        if (!Holds(self, serial)) return;
+        var node = self.owner!;
+        var bodyNode = self.body?.Node;
+        if (enter) node.RaiseTriggerEnter(other);
+        else node.RaiseTriggerExit(other);
+        if (bodyNode is null || bodyNode == node || !Holds(self, serial)) return;
+        if (enter) bodyNode.RaiseTriggerEnter(other);
+        else bodyNode.RaiseTriggerExit(other);
+    }
+
+    static void TellCollision(Collider self, int serial, Collision collision)
+    {
+        if (!Holds(self, serial)) return;
+        var node = self.owner!;
+        var bodyNode = self.body?.Node;
+        node.RaiseCollisionEnter(collision);
+        if (bodyNode is null || bodyNode == node || !Holds(self, serial)) return;
+        bodyNode.RaiseCollisionEnter(collision);
+    }
+}
