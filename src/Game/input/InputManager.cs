@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Rendering;
+using Engine.Physics;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -113,7 +113,7 @@ public class InputManager : Component, IPointerDownHandler, IPointerUpHandler
     {
         try
         {
-            mask = World.Content.Project.LayerMask(names);
+            mask = World.Physics.Layers.GetMask(names);
             return true;
         }
         catch (ArgumentException e)
@@ -223,8 +223,12 @@ public class InputManager : Component, IPointerDownHandler, IPointerUpHandler
         return ray;
     }
 
-    // The physics space answers this once it lands; until then nothing is hit.
-    RayHit Raycast(Vec3 origin, Vec3 direction) => default;
+    /// <summary>The nearest hit within <see cref="RAY_LENGTH"/> on the selected layers, triggers as the physics space's default says.</summary>
+    RayHit Raycast(Vec3 origin, Vec3 direction)
+    {
+        World.Physics.Raycast(origin, direction, out var result, RAY_LENGTH, selectedLayers);
+        return result;
+    }
 
     // ---- measures -------------------------------------------------------------------------------
 

@@ -1,5 +1,6 @@
 using BrioTemplate;
 using Engine;
+using Engine.Physics;
 using Engine.UI;
 using Game.Tests.UI;
 
@@ -233,19 +234,27 @@ public class InputManagerTests
     }
 
     [Fact]
-    public void The_rays_go_from_the_game_camera_through_the_pointer_and_its_offset_and_hit_nothing_there()
+    public void The_rays_go_from_the_game_camera_through_the_pointer_and_its_offset()
     {
         using var s = new InputStage();
+        var cam = CameraManager.instance!.cam!;
+        var seenAt = new List<Vec2>();
+        // The camera moves between frames: check each ray against the camera as it was cast.
+        s.Input.onDragRaycastDirection.AddListener((h, origin, direction) =>
+        {
+            var p = cam.WorldToScreenPoint(origin + direction * 20f);
+            seenAt.Add(new Vec2(p.X, p.Y));
+            Assert.Equal(1f, direction.Length(), 5);
+            Assert.True(Vec3.Distance(cam.Node.Position, origin) < 1f, "from the camera");
+        });
         s.Input.rayOffset = new Vec2(12f, -30f);
         s.Press(middle);
         s.Move(new Vec2(100f, 200f));
-        s.Frames(2);
-        var expected = CameraManager.instance!.cam!.ScreenPointToRay(new Vec3(112f, 170f, 0f));
-        Assert.True(Vec3.Distance(expected.Origin, s.LastRay.Origin) < 1e-4f);
-        Assert.True(Vec3.Distance(expected.Direction, s.LastRay.Direction) < 1e-5f);
-        Assert.Equal(1f, s.LastRay.Direction.Length(), 5);
-        Assert.True(s.Input.hit.IsEmpty);
+        seenAt.Clear();
+        s.Frames(3);
         s.Release(middle);
+        Assert.NotEmpty(seenAt);
+        Assert.True(seenAt.All(p => Vec2.Distance(p, new Vec2(112f, 170f)) < 0.05f), string.Join(", ", seenAt));
     }
 
     [Fact]
@@ -286,6 +295,95 @@ public class InputManagerTests
         s.Frames();
         Assert.False(s.World.Tweens.IsTweening(cursor));
         Assert.Equal(Vec3.Zero, cursor.Node.LocalScale);
+    }
+
+    /// <summary>A sphere 6 units in front of the camera, in the air before the arena, carried with it, on the Ground layer.</summary>
+    static Node Target(InputStage s, float radius = 1.5f)
+    {
+        var cam = CameraManager.instance!.cam!;
+        var node = new Node(s.World, "Target", cam.Node) { Layer = s.World.Physics.Layers.NameToLayer("Ground") };
+        node.LocalPosition = new Vec3(0f, 0f, 6f);
+        node.AddComponent<SphereCollider>().radius = radius;
+        s.Frames(1);
+        return node;
+    }
+
+    static Vec2 ScreenPointOf(Node node)
+    {
+        var p = CameraManager.instance!.cam!.WorldToScreenPoint(node.Position);
+        return new Vec2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void The_press_ray_and_the_rays_of_each_physics_step_hit_what_lies_under_the_pointer_on_the_selected_layers()
+    {
+        using var s = new InputStage();
+        var target = Target(s);
+        var hits = new List<RayHit>();
+        var steps = new List<RayHit>();
+        s.Input.onClickRaycast.AddListener(hits.Add);
+        s.Input.onDragRaycastDirection.AddListener((h, origin, direction) => steps.Add(h));
+
+        s.Press(ScreenPointOf(target));
+        Assert.Same(target, Assert.Single(hits).Node);
+        Assert.InRange(hits[0].Distance, 4f, 4.6f); // its near side
+        s.Frames(3);
+        Assert.NotEmpty(steps);
+        Assert.All(steps, h => Assert.Same(target, h.Node));
+        Assert.Same(target, s.Input.hit.Node);
+        s.Release(ScreenPointOf(target));
+
+        // A layer left out of the mask is not hit: the ray goes on to whatever lies beyond.
+        s.Input.RemoveLayer(new[] { "Ground" });
+        s.Press(ScreenPointOf(target));
+        Assert.NotSame(target, hits[^1].Node);
+        s.Release(ScreenPointOf(target));
+    }
+
+    [Fact]
+    public void With_an_empty_layer_mask_every_cast_hits_nothing()
+    {
+        using var s = new InputStage();
+        var target = Target(s);
+        s.Input.selectedLayers = 0;
+        var hits = new List<RayHit>();
+        s.Input.onClickRaycast.AddListener(hits.Add);
+        s.Input.onDragRaycast.AddListener(hits.Add);
+        s.Press(ScreenPointOf(target));
+        s.Frames(5);
+        s.Release(ScreenPointOf(target));
+        Assert.True(hits.Count > 1);
+        Assert.All(hits, h => Assert.True(h.IsEmpty && h.Node is null));
+        Assert.True(s.Input.hit.IsEmpty);
+    }
+
+    sealed class Pickable : Component, IPickable
+    {
+        public int picks;
+
+        public void OnPick() => picks++;
+    }
+
+    [Fact]
+    public void A_pickable_thing_hit_at_the_press_is_picked_unless_picking_is_off()
+    {
+        using var s = new InputStage();
+        var target = Target(s);
+        var pickable = target.AddComponent<Pickable>();
+        s.Press(ScreenPointOf(target));
+        s.Frames(5); // the steps' rays pick nothing
+        s.Release(ScreenPointOf(target));
+        Assert.Equal(1, pickable.picks);
+
+        s.Input.enablePick = false;
+        s.Press(ScreenPointOf(target));
+        s.Release(ScreenPointOf(target));
+        Assert.Equal(1, pickable.picks);
+
+        s.Input.enablePick = true;
+        s.Press(new Vec2(40f, 300f)); // beside it: nothing hit, nothing picked
+        s.Release(new Vec2(40f, 300f));
+        Assert.Equal(1, pickable.picks);
     }
 
     [Fact]

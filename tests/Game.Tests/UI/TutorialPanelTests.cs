@@ -21,8 +21,11 @@ public sealed class TutorialStage : IDisposable
         Text = Panel.instruction!;
         DefaultText = Text.UiRect.AnchoredPosition;
 
-        World1 = new Node("W1") { Position = new Vec3(-2f, 0f, 1f) };
-        World2 = new Node("W2") { Position = new Vec3(3f, 0f, 4f) };
+        // Two places in the arena, seen left of and below the middle and right of and above it (the
+        // camera may move afterwards: a gesture takes where a node is seen when it starts).
+        var cam = CameraManager.instance!.cam!;
+        World1 = new Node("W1") { Position = cam.ViewportToWorldPoint(new Vec3(0.3f, 0.35f, 12f)) };
+        World2 = new Node("W2") { Position = cam.ViewportToWorldPoint(new Vec3(0.7f, 0.6f, 18f)) };
         var canvas = Screens.Node("UI");
         Rect1 = Place("R1", canvas, new Vec2(300f, 500f));
         Rect2 = Place("R2", canvas, new Vec2(700f, 1300f));
@@ -409,6 +412,10 @@ public class TutorialPanelTests
         t.Text.UiRect.AnchoredPosition = marker;
 
         route.call(t.Panel, t);
+        // Where the points are seen now, as the call took them.
+        var start = route.start(t);
+        var end = route.end?.Invoke(t);
+        var textAt = route.textAt?.Invoke(t);
         Assert.Equal("SHOW ME", t.Text.text);
         switch (route.text)
         {
@@ -419,11 +426,10 @@ public class TutorialPanelTests
                 Near(marker, t.Text.UiRect.AnchoredPosition, EPS, "the instruction stays where it was");
                 break;
             default:
-                Near(route.textAt!(t), t.TextAt, EPS, "the instruction's place");
+                Near(textAt!.Value, t.TextAt, EPS, "the instruction's place");
                 break;
         }
 
-        var start = route.start(t);
         switch (route.core)
         {
             case Core.Circle:
@@ -440,7 +446,7 @@ public class TutorialPanelTests
             default:
                 Near(start, t.HandAt, EPS, "the drag's start");
                 t.Frames(118); // at the end of the lift, just before the way back
-                Near(route.end!(t), t.HandAt, 1f, "the drag's end");
+                Near(end!.Value, t.HandAt, 1f, "the drag's end");
                 // The directional drag lifts to half opacity, the two-point drag fades away.
                 Assert.InRange(t.Hand.color.a, route.core == Core.Drag ? 0.48f : 0f, route.core == Core.Drag ? 0.52f : 0.02f);
                 break;
