@@ -22,9 +22,7 @@ public abstract class TutorialBase : Panel
     /// once when it has been closed <paramref name="_count"/> times already, and takes the panel's hand
     /// and instruction, reset to their natural size and opaque white.
     /// </summary>
-#pragma warning disable IDE1006 // the tutorials' established parameter names
     protected void Construct(string _countKey, int _count)
-#pragma warning restore IDE1006
     {
         countKey = _countKey;
         if (GetCount() >= _count) DestroyImmediate(this);
