@@ -24,6 +24,7 @@ public static class Program
                 return 0;
             }
             if (parsed.New is { } request) return NewAssetTool.Run(request, Console.Out, Console.Error);
+            if (parsed.Validate) return ValidateTool.Run(Console.Out, Console.Error);
             return Play(parsed.Options!);
         }
         catch (Exception e)
@@ -71,16 +72,10 @@ public static class Program
         }
     }
 
-    /// <summary>The game scene from content; the placeholder arena stands in until the battle has its own.</summary>
+    /// <summary>The game scene from content, as the build list names it.</summary>
     static void LoadGameScene(World world)
     {
         SceneContent.Install(world);
-        var buildContent = world.Scenes.Builder;
-        world.Scenes.Builder = (w, name) =>
-        {
-            buildContent?.Invoke(w, name);
-            PlaceholderScene.Build(w);
-        };
         world.Scenes.LoadSceneNow(world.Scenes.IndexOf("game"));
     }
 
@@ -95,7 +90,24 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         try
         {
-            var result = new HeadlessHost(world).Run(options.Frames, cancel.Token);
+            // Nobody presses start headless: the run presses it once the first frame has built the
+            // level, then plays until the level's end event (or the frame limit).
+            BattleWatch? watch = null;
+            bool started = false;
+            bool AfterFrame()
+            {
+                if (!started)
+                {
+                    started = true;
+                    watch = BattleWatch.Attach(world);
+                    if (watch is not null) LevelManager.instance!.StartGame();
+                    return false;
+                }
+                watch?.AfterFrame();
+                return watch is { Ended: true };
+            }
+
+            var result = new HeadlessHost(world).Run(options.Frames, cancel.Token, AfterFrame);
             int errors = 0;
             foreach (var entry in world.Log.Entries)
                 if (entry.Level == LogLevel.Error) errors++;
@@ -103,11 +115,16 @@ public static class Program
             {
                 HeadlessEnd.Quit => "the game quit",
                 HeadlessEnd.Cancelled => "interrupted",
+                HeadlessEnd.Stopped => "the end of the level",
                 _ => "frame limit",
             };
             string data = namedDataFolder is null ? "a temporary data folder" : $"data in {namedDataFolder}";
+            string battle = watch is null
+                ? "no level built"
+                : FormattableString.Invariant(
+                    $"level {GameManager.instance?.level ?? 0} {watch.OutcomeText}, {watch.Spawned} units spawned, {watch.Converted} converted, {watch.Killed} killed, {watch.Stormed} stormed a castle, lives {watch.Lives()}");
             Console.Out.WriteLine(FormattableString.Invariant(
-                $"turncoat headless: {result.Frames} frames, {result.GameSeconds:0.00} s game time, seed {seed}, ended by {end}, {errors} errors logged, {data}"));
+                $"turncoat headless: {result.Frames} frames, {result.GameSeconds:0.00} s game time, seed {seed}, ended by {end}, {errors} errors logged, {battle}, {data}"));
             return 0;
         }
         finally
