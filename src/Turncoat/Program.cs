@@ -62,7 +62,7 @@ public static class Program
         World.Current = world;
         try
         {
-            LoadGameScene(world);
+            LoadGameScene(world, options);
             return options.Headless ? RunHeadless(world, options, seed, dataFolder) : RunWindow(world, options, world.DataFolder.Path);
         }
         finally
@@ -71,16 +71,18 @@ public static class Program
         }
     }
 
-    /// <summary>The game scene from content; the placeholder arena stands in until the battle has its own.</summary>
-    static void LoadGameScene(World world)
+    /// <summary>Environment variable that, with --dev, shows the engine's placeholder scene instead of the game.</summary>
+    public const string DEV_SCENE_VARIABLE = "TURNCOAT_DEV_SCENE";
+
+    /// <summary>The game scene from content; with --dev, TURNCOAT_DEV_SCENE=placeholder shows the engine's test scene.</summary>
+    static void LoadGameScene(World world, PlayOptions options)
     {
-        SceneContent.Install(world);
-        var buildContent = world.Scenes.Builder;
-        world.Scenes.Builder = (w, name) =>
+        if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "placeholder")
         {
-            buildContent?.Invoke(w, name);
-            PlaceholderScene.Build(w);
-        };
+            PlaceholderScene.Build(world);
+            return;
+        }
+        SceneContent.Install(world);
         world.Scenes.LoadSceneNow(world.Scenes.IndexOf("game"));
     }
 
