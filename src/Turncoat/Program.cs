@@ -24,6 +24,7 @@ public static class Program
                 return 0;
             }
             if (parsed.New is { } request) return NewAssetTool.Run(request, Console.Out, Console.Error);
+            if (parsed.Validate) return ValidateTool.Run(Console.Out, Console.Error);
             return Play(parsed.Options!);
         }
         catch (Exception e)
@@ -97,7 +98,24 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         try
         {
-            var result = new HeadlessHost(world).Run(options.Frames, cancel.Token);
+            // Nobody presses start headless: the run presses it once the first frame has built the
+            // level, then plays until the level's end event (or the frame limit).
+            BattleWatch? watch = null;
+            bool started = false;
+            bool AfterFrame()
+            {
+                if (!started)
+                {
+                    started = true;
+                    watch = BattleWatch.Attach(world);
+                    if (watch is not null) LevelManager.instance!.StartGame();
+                    return false;
+                }
+                watch?.AfterFrame();
+                return watch is { Ended: true };
+            }
+
+            var result = new HeadlessHost(world).Run(options.Frames, cancel.Token, AfterFrame);
             int errors = 0;
             foreach (var entry in world.Log.Entries)
                 if (entry.Level == LogLevel.Error) errors++;
@@ -105,11 +123,16 @@ public static class Program
             {
                 HeadlessEnd.Quit => "the game quit",
                 HeadlessEnd.Cancelled => "interrupted",
+                HeadlessEnd.Stopped => "the end of the level",
                 _ => "frame limit",
             };
             string data = namedDataFolder is null ? "a temporary data folder" : $"data in {namedDataFolder}";
+            string battle = watch is null
+                ? "no level built"
+                : FormattableString.Invariant(
+                    $"level {GameManager.instance?.level ?? 0} {watch.OutcomeText}, {watch.Spawned} units spawned, {watch.Converted} converted, {watch.Killed} killed, {watch.Stormed} stormed a castle, lives {watch.Lives()}");
             Console.Out.WriteLine(FormattableString.Invariant(
-                $"turncoat headless: {result.Frames} frames, {result.GameSeconds:0.00} s game time, seed {seed}, ended by {end}, {errors} errors logged, {data}"));
+                $"turncoat headless: {result.Frames} frames, {result.GameSeconds:0.00} s game time, seed {seed}, ended by {end}, {errors} errors logged, {battle}, {data}"));
             return 0;
         }
         finally
