@@ -63,7 +63,7 @@ public static class Program
         World.Current = world;
         try
         {
-            LoadGameScene(world);
+            LoadGameScene(world, options);
             return options.Headless ? RunHeadless(world, options, seed, dataFolder) : RunWindow(world, options, world.DataFolder.Path);
         }
         finally
@@ -72,9 +72,17 @@ public static class Program
         }
     }
 
-    /// <summary>The game scene from content, as the build list names it.</summary>
-    static void LoadGameScene(World world)
+    /// <summary>Environment variable that, with --dev, shows the engine's placeholder scene instead of the game.</summary>
+    public const string DEV_SCENE_VARIABLE = "TURNCOAT_DEV_SCENE";
+
+    /// <summary>The game scene from content; with --dev, TURNCOAT_DEV_SCENE=placeholder shows the engine's test scene.</summary>
+    static void LoadGameScene(World world, PlayOptions options)
     {
+        if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "placeholder")
+        {
+            PlaceholderScene.Build(world);
+            return;
+        }
         SceneContent.Install(world);
         world.Scenes.LoadSceneNow(world.Scenes.IndexOf("game"));
     }

@@ -59,6 +59,7 @@ public class WindowTests
 
         const int FRAMES = 20;
         var r = TurncoatProcess.Run(["--dev", "--frames", FRAMES.ToString(), "--seed", "3", "--screenshot", screenshot],
+            new Dictionary<string, string?> { [Turncoat.Program.DEV_SCENE_VARIABLE] = "placeholder" },
             underXvfb: WindowDisplay.Available == WindowDisplay.Kind.Xvfb);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(screenshot), "no screenshot was written\n" + r);
