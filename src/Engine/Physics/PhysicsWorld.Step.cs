@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
@@ -48,15 +52,21 @@ public sealed partial class PhysicsWorld
         bodies.CopyTo(bodyScratch);
 
         sweptCount = 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyMoves(bodyCount);
         SyncTransforms();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt > 0f) MoveBodies(bodyCount, dt);
         Array.Clear(bodyScratch, 0, bodyCount);
 
-        FindPairs();
+        FindPairsProbe();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Merge();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         RaiseExits();
         RaiseEnters();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        probe[0] += t1 - t0; probe[1] += t2 - t1; probe[2] += t3 - t2; probe[3] += t4 - t3; probe[7]++;
     }
 
     void ApplyMoves(int bodyCount)
@@ -308,11 +318,11 @@ public sealed partial class PhysicsWorld
 
     static int GatherGroup(Cell cell, int layer, int n, ref int[] into)
     {
-        int g = cell.Group(layer);
-        if (g < 0) return n;
-        int count = cell.counts[g];
+        var group = cell.Group(layer);
+        if (group is null) return n;
+        int count = group.count;
         if (n + count > into.Length) Array.Resize(ref into, Math.Max(into.Length * 2, n + count));
-        var items = cell.items[g];
+        var items = group.items;
         for (int i = 0; i < count; i++) into[n + i] = items[i].slot;
         return n + count;
     }
@@ -325,6 +335,14 @@ public sealed partial class PhysicsWorld
     /// layer each looks twice that layer's largest half-size far and keeps the partners of higher id.
     /// Every collider sits in one cell, so each pair is met once. The pairs are then sorted by key.
     /// </summary>
+    public static readonly long[] probe = new long[8];
+    void FindPairsProbe()
+    {
+        long a = System.Diagnostics.Stopwatch.GetTimestamp();
+        FindPairs();
+        long b = System.Diagnostics.Stopwatch.GetTimestamp();
+        probe[5] += b - a;
+    }
     void FindPairs()
     {
         foundCount = 0;
@@ -354,70 +372,126 @@ public sealed partial class PhysicsWorld
             for (int j = i + 1; j < large.Count; j++)
                 if (((meets >> proxies[large[j]].layer) & 1) != 0) TestPair(l, large[j]);
         }
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         SortFound();
+        probe[4] += System.Diagnostics.Stopwatch.GetTimestamp() - t;
     }
 
+    /// <summary>The cells in x, then z order, so that a search through them finds its neighbours' entries still at hand.</summary>
+    Cell[] OrderedCells()
+    {
+        if (orderedCount != cells.Count)
+        {
+            if (ordered.Length < cells.Count) ordered = new Cell[Math.Max(cells.Count, ordered.Length * 2)];
+            cells.CopyTo(ordered);
+            Array.Clear(ordered, cells.Count, ordered.Length - cells.Count);
+            orderedCount = cells.Count;
+            ordered.AsSpan(0, orderedCount).Sort(byPlace);
+        }
+        return ordered;
+    }
+
+    Cell[] ordered = new Cell[64];
+    int orderedCount;
+
+    static readonly Comparison<Cell> byPlace = static (a, b) => a.x != b.x ? a.x.CompareTo(b.x) : a.z.CompareTo(b.z);
+
+    /// <summary>
+    /// Pairs within a layer, cell by cell: each cell's entries with each other, then with the cells
+    /// after it (in x, then z order) that its entries may reach: twice the layer's largest half-size.
+    /// </summary>
     void PairsWithin(int layer)
     {
-        var list = members[layer];
-        int count = memberCount[layer];
+        var list = OrderedCells();
         float reach = 2f * maxExtent[layer];
-        for (int m = 0; m < count; m++)
+        for (int c = 0; c < orderedCount; c++)
         {
-            ref var ra = ref regs[list[m]];
-            var near = ra.cell!;
-            var self = near.items[near.Group(layer)][ra.item];
-            int x0 = CellOf(self.centre.X - reach), x1 = CellOf(self.centre.X + reach);
-            int z0 = CellOf(self.centre.Z - reach), z1 = CellOf(self.centre.Z + reach);
-            for (int x = x0; x <= x1; x++)
+            var cell = list[c];
+            var own = cell.Group(layer);
+            if (own is null) continue;
+            TestGroups(own, own, within: true);
+            float lo = cell.x * cellSize, loZ = cell.z * cellSize;
+            int x1 = CellOf(lo + cellSize + reach);
+            int z0 = CellOf(loZ - reach), z1 = CellOf(loZ + cellSize + reach);
+            for (int x = cell.x; x <= x1; x++)
             {
-                for (int z = z0; z <= z1; z++)
+                for (int z = x == cell.x ? cell.z + 1 : z0; z <= z1; z++)
                 {
-                    var cell = CellAt(x, z, near);
-                    if (cell is null) continue;
-                    int g = cell.Group(layer);
-                    if (g < 0) continue;
-                    var items = cell.items[g];
-                    int n = cell.counts[g];
-                    for (int i = 0; i < n; i++)
-                    {
-                        ref var e = ref items[i];
-                        if (e.id > self.id) TestEntries(self, e);
-                    }
+                    var other = CellAt(x, z, cell)?.Group(layer);
+                    if (other is not null) TestGroups(own, other, within: false);
                 }
             }
         }
     }
 
+    /// <summary>
+    /// Pairs across two layers, cell by cell: each cell's entries of <paramref name="from"/> with the
+    /// entries of <paramref name="into"/> in the cells around as far as the two layers' largest half-sizes.
+    /// </summary>
     void PairsAcross(int from, int into)
     {
-        var list = members[from];
-        int count = memberCount[from];
-        float other = maxExtent[into];
-        for (int m = 0; m < count; m++)
+        var list = OrderedCells();
+        float reach = maxExtent[from] + maxExtent[into];
+        for (int c = 0; c < orderedCount; c++)
         {
-            int a = list[m];
-            ref var ra = ref regs[a];
-            var near = ra.cell!;
-            var self = near.items[near.Group(from)][ra.item];
-            var half = proxies[a].bounds.Extents;
-            int x0 = CellOf(self.centre.X - half.X - other), x1 = CellOf(self.centre.X + half.X + other);
-            int z0 = CellOf(self.centre.Z - half.Z - other), z1 = CellOf(self.centre.Z + half.Z + other);
+            var cell = list[c];
+            var own = cell.Group(from);
+            if (own is null) continue;
+            float lo = cell.x * cellSize, loZ = cell.z * cellSize;
+            int x0 = CellOf(lo - reach), x1 = CellOf(lo + cellSize + reach);
+            int z0 = CellOf(loZ - reach), z1 = CellOf(loZ + cellSize + reach);
             for (int x = x0; x <= x1; x++)
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    var cell = CellAt(x, z, near);
-                    if (cell is null) continue;
-                    int g = cell.Group(into);
-                    if (g < 0) continue;
-                    var items = cell.items[g];
-                    int n = cell.counts[g];
-                    for (int i = 0; i < n; i++) TestEntries(self, items[i]);
+                    var other = CellAt(x, z, cell)?.Group(into);
+                    if (other is not null) TestGroups(own, other, within: false);
                 }
             }
         }
     }
+
+    /// <summary>
+    /// Every entry of <paramref name="a"/> against every entry of <paramref name="b"/> (against the later
+    /// ones only when they are the same group): bounding spheres four at a time over the lanes, padded
+    /// a little so that rounding never drops a pair, then <see cref="TestEntries"/> for those that pass.
+    /// </summary>
+    void TestGroups(Group a, Group b, bool within)
+    {
+        var itemsA = a.items;
+        var itemsB = b.items;
+        int countA = a.count, countB = b.count;
+        ref float lanes = ref MemoryMarshal.GetArrayDataReference(b.lanes);
+        for (int i = 0; i < countA; i++)
+        {
+            ref var ea = ref itemsA[i];
+            var ax = Vector128.Create(ea.centre.X);
+            var ay = Vector128.Create(ea.centre.Y);
+            var az = Vector128.Create(ea.centre.Z);
+            var ar = Vector128.Create(ea.reach + CONTACT_OFFSET);
+            int start = within ? i + 1 : 0;
+            for (int j = start & ~3; j < countB; j += 4)
+            {
+                ref float block = ref Unsafe.Add(ref lanes, (j >> 2) * Group.BLOCK);
+                var dx = Vector128.LoadUnsafe(ref block, Group.X) - ax;
+                var dy = Vector128.LoadUnsafe(ref block, Group.Y) - ay;
+                var dz = Vector128.LoadUnsafe(ref block, Group.Z) - az;
+                var r = Vector128.LoadUnsafe(ref block, Group.REACH) + ar;
+                uint bits = Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r * r * PAD).ExtractMostSignificantBits();
+                if (countB - j < 4) bits &= (1u << (countB - j)) - 1;
+                if (j < start) bits &= ~((1u << (start - j)) - 1);
+                while (bits != 0)
+                {
+                    int k = j + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    TestEntries(ea, itemsB[k]);
+                }
+            }
+        }
+    }
+
+    // Widens the four-at-a-time bounding test a little beyond rounding; the exact tests decide.
+    const float PAD = 1.0001f;
 
     /// <summary>
     /// Tests two listed colliders. Trigger pairs of spheres and capsules are settled from the entries

@@ -67,49 +67,126 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Spare entry arrays by size (powers of two from 8). A group that outgrows its array swaps it for
-    /// a bigger spare, and one that shrinks to a quarter gives its array back for a smaller one, so
-    /// with a steady population the arrays go round instead of being made anew.
+    /// The colliders of one layer in one cell: their entries, and beside them in blocks of four, what
+    /// the searches test four at a time. A block holds, four values each, the centres' x, y and z, the
+    /// reaches, the flags and slots (as int bits), then the half-axes' x, y and z and the radii: what
+    /// the bounding test reads comes first, on one and a half cache lines.
     /// </summary>
-    sealed class EntryPool
+    sealed class Group
+    {
+        public const int X = 0, Y = 4, Z = 8, REACH = 12, FLAGS = 16, SLOT = 20, AXIS_X = 24, AXIS_Y = 28, AXIS_Z = 32, RADIUS = 36;
+        public const int BLOCK = 40; // floats per block of four entries
+
+        public int layer;
+        public int count;
+        public int boxes; // entries that are neither sphere nor capsule
+        public readonly Entry[] items;
+        public readonly float[] lanes;
+
+        public Group(int capacity)
+        {
+            items = new Entry[capacity];
+            lanes = new float[capacity / 4 * BLOCK];
+        }
+
+        public int Capacity => items.Length;
+
+        /// <summary>Where entry <paramref name="i"/>'s value of field <paramref name="field"/> is kept.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public static int At(int i, int field) => (i >> 2) * BLOCK + field + (i & 3);
+
+        static int Boxy(in Entry e) => (e.flags & ROUND) == 0 ? 1 : 0;
+
+        public int Add(in Entry e)
+        {
+            int at = count++;
+            boxes += Boxy(e);
+            Set(at, e);
+            return at;
+        }
+
+        public void Write(int i, in Entry e)
+        {
+            boxes += Boxy(e) - Boxy(items[i]);
+            Set(i, e);
+        }
+
+        /// <summary>Removes entry <paramref name="at"/>, the last one taking its place; returns that one's slot, or -1.</summary>
+        public int RemoveAt(int at)
+        {
+            boxes -= Boxy(items[at]);
+            int last = --count;
+            if (at == last) return -1;
+            Set(at, items[last]);
+            return items[at].slot;
+        }
+
+        /// <summary>Takes over the entries of <paramref name="source"/> (of another capacity).</summary>
+        public void TakeOver(Group source)
+        {
+            layer = source.layer;
+            count = source.count;
+            boxes = source.boxes;
+            Array.Copy(source.items, items, count);
+            Array.Copy(source.lanes, lanes, (count + 3) / 4 * BLOCK);
+        }
+
+        void Set(int i, in Entry e)
+        {
+            items[i] = e;
+            var l = lanes;
+            int b = (i >> 2) * BLOCK + (i & 3);
+            l[b + X] = e.centre.X;
+            l[b + Y] = e.centre.Y;
+            l[b + Z] = e.centre.Z;
+            l[b + REACH] = e.reach;
+            System.Runtime.CompilerServices.Unsafe.As<float, int>(ref l[b + FLAGS]) = e.flags;
+            System.Runtime.CompilerServices.Unsafe.As<float, int>(ref l[b + SLOT]) = e.slot;
+            l[b + AXIS_X] = e.axis.X;
+            l[b + AXIS_Y] = e.axis.Y;
+            l[b + AXIS_Z] = e.axis.Z;
+            l[b + RADIUS] = e.radius;
+        }
+    }
+
+    /// <summary>
+    /// Spare groups by capacity (powers of two from 8). A group that outgrows its storage swaps it for
+    /// a bigger spare, and one that shrinks to a quarter trades it for a smaller one, so with a steady
+    /// population the storage goes round instead of being made anew.
+    /// </summary>
+    sealed class GroupPool
     {
         const int SIZES = 24;
-        readonly Entry[][][] spare = new Entry[SIZES][][];
+        readonly Group[][] spare = new Group[SIZES][];
         readonly int[] count = new int[SIZES];
 
-        static int SizeClass(int length) => System.Numerics.BitOperations.Log2((uint)length) - 3;
+        static int SizeClass(int capacity) => System.Numerics.BitOperations.Log2((uint)capacity) - 3;
 
-        public Entry[] Take(int atLeast)
+        public Group Take(int atLeast)
         {
-            int length = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(8, atLeast));
-            int k = SizeClass(length);
-            if (count[k] > 0)
-            {
-                var a = spare[k][--count[k]];
-                spare[k][count[k]] = null!;
-                return a;
-            }
-            return new Entry[length];
+            int capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(8, atLeast));
+            return TakeSpare(capacity) ?? new Group(capacity);
         }
 
-        /// <summary>A spare array of exactly <paramref name="length"/> (a power of two), if there is one.</summary>
-        public Entry[]? TakeSpare(int length)
+        /// <summary>A spare group of exactly <paramref name="capacity"/> (a power of two), if there is one.</summary>
+        public Group? TakeSpare(int capacity)
         {
-            int k = SizeClass(length);
-            if (k < 0 || count[k] == 0) return null;
-            var a = spare[k][--count[k]];
+            int k = SizeClass(capacity);
+            if (k < 0 || k >= SIZES || count[k] == 0) return null;
+            var g = spare[k][--count[k]];
             spare[k][count[k]] = null!;
-            return a;
+            return g;
         }
 
-        public void Give(Entry[] array)
+        public void Give(Group group)
         {
-            if (array.Length < 8 || (array.Length & (array.Length - 1)) != 0) return;
-            int k = SizeClass(array.Length);
+            int k = SizeClass(group.Capacity);
             if (k >= SIZES) return;
-            var list = spare[k] ??= new Entry[4][];
+            group.count = 0;
+            group.boxes = 0;
+            var list = spare[k] ??= new Group[4];
             if (count[k] == list.Length) Array.Resize(ref spare[k], list.Length * 2);
-            spare[k][count[k]++] = array;
+            spare[k][count[k]++] = group;
         }
     }
 
@@ -119,13 +196,13 @@ public sealed partial class PhysicsWorld
         public readonly int z;
         // The 5 x 5 block around this cell (this one in the middle), linked as cells appear.
         public readonly Cell?[] around = new Cell?[25];
+        // A bit per layer with colliders here; the groups are kept in layer order.
+        public uint layerBits;
         public int groupCount;
-        public int[] layers = new int[2];
-        public Entry[][] items = new Entry[2][];
-        public int[] counts = new int[2];
-        readonly EntryPool pool;
+        public Group[] groups = new Group[2];
+        readonly GroupPool pool;
 
-        public Cell(int x, int z, EntryPool pool)
+        public Cell(int x, int z, GroupPool pool)
         {
             this.x = x;
             this.z = z;
@@ -133,78 +210,67 @@ public sealed partial class PhysicsWorld
             around[12] = this;
         }
 
-        public int Group(int layer)
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public Group? Group(int layer)
         {
-            for (int g = 0; g < groupCount; g++)
-                if (layers[g] == layer) return g;
-            return -1;
+            uint bits = layerBits;
+            if (((bits >> layer) & 1) == 0) return null;
+            return groups[System.Numerics.BitOperations.PopCount(bits & ((1u << layer) - 1))];
         }
 
         public int Add(int layer, in Entry entry)
         {
-            int g = Group(layer);
-            if (g < 0)
+            var group = Group(layer);
+            int g;
+            if (group is null)
             {
-                g = groupCount;
-                if (g == layers.Length)
-                {
-                    Array.Resize(ref layers, g * 2);
-                    Array.Resize(ref counts, g * 2);
-                    Array.Resize(ref items, g * 2);
-                }
-                layers[g] = layer;
-                counts[g] = 0;
-                items[g] ??= pool.Take(8);
+                g = System.Numerics.BitOperations.PopCount(layerBits & ((1u << layer) - 1));
+                if (groupCount == groups.Length) Array.Resize(ref groups, groupCount * 2);
+                Array.Copy(groups, g, groups, g + 1, groupCount - g);
+                group = pool.Take(8);
+                group.layer = layer;
+                groups[g] = group;
                 groupCount++;
+                layerBits |= 1u << layer;
             }
-            if (counts[g] == items[g].Length)
+            else if (group.count == group.Capacity)
             {
-                var bigger = pool.Take(counts[g] * 2);
-                Array.Copy(items[g], bigger, counts[g]);
-                pool.Give(items[g]);
-                items[g] = bigger;
+                g = System.Numerics.BitOperations.PopCount(layerBits & ((1u << layer) - 1));
+                var bigger = pool.Take(group.count * 2);
+                bigger.TakeOver(group);
+                pool.Give(group);
+                groups[g] = group = bigger;
             }
-            int at = counts[g]++;
-            items[g][at] = entry;
-            return at;
+            return group.Add(entry);
         }
 
         /// <summary>Removes the entry at <paramref name="at"/>; returns the slot whose entry moved there, or -1.</summary>
         public int RemoveAt(int layer, int at)
         {
-            int g = Group(layer);
-            var list = items[g];
-            int last = --counts[g];
-            int moved = -1;
-            if (at != last)
-            {
-                list[at] = list[last];
-                moved = list[at].slot;
-            }
+            int g = System.Numerics.BitOperations.PopCount(layerBits & ((1u << layer) - 1));
+            var group = groups[g];
+            int moved = group.RemoveAt(at);
+            int last = group.count;
             if (last == 0)
             {
-                // Drop the empty group; its array goes back to the pool.
-                int lastGroup = groupCount - 1;
-                pool.Give(items[g]);
-                layers[g] = layers[lastGroup];
-                counts[g] = counts[lastGroup];
-                items[g] = items[lastGroup];
-                items[lastGroup] = null!;
-                counts[lastGroup] = 0;
-                groupCount--;
+                // Drop the empty group; its storage goes back to the pool.
+                pool.Give(group);
+                Array.Copy(groups, g + 1, groups, g, groupCount - g - 1);
+                groups[--groupCount] = null!;
+                layerBits &= ~(1u << layer);
             }
-            else if (list.Length > 8 && last * 4 <= list.Length && pool.TakeSpare(list.Length / 2) is { } smaller)
+            else if (group.Capacity > 8 && last * 4 <= group.Capacity && pool.TakeSpare(group.Capacity / 2) is { } smaller)
             {
-                Array.Copy(list, smaller, last);
-                pool.Give(list);
-                items[g] = smaller;
+                smaller.TakeOver(group);
+                pool.Give(group);
+                groups[g] = smaller;
             }
             return moved;
         }
     }
 
     readonly CellMap cellMap = new();
-    readonly EntryPool entryPool = new();
+    readonly GroupPool groupPool = new();
     readonly List<Cell> cells = new();
     float cellSize = 4f;
     float inverseCell = 0.25f;
@@ -553,8 +619,7 @@ public sealed partial class PhysicsWorld
     {
         ref var r = ref regs[slot];
         if (!r.inSpace || r.large) return;
-        var cell = r.cell!;
-        cell.items[cell.Group(r.layer)][r.item] = MakeEntry(slot);
+        r.cell!.Group(r.layer)!.Write(r.item, MakeEntry(slot));
     }
 
     void InsertIntoCells(int slot)
@@ -668,7 +733,7 @@ public sealed partial class PhysicsWorld
         long key = CellKey(x, z);
         var cell = cellMap.Find(key);
         if (cell is not null) return cell;
-        cell = new Cell(x, z, entryPool);
+        cell = new Cell(x, z, groupPool);
         cellMap.Add(key, cell);
         cells.Add(cell);
         for (int dx = -2; dx <= 2; dx++)
