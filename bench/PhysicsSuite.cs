@@ -100,6 +100,7 @@ public sealed class PhysicsSuite : ISuite
         {
             var p = PhysicsWorld.probe;
             double f = 1000.0 / Stopwatch.Frequency / p[7];
+            Console.Error.WriteLine($"  events/step {p[6] / (double)p[7]:F1}");
             Console.Error.WriteLine($"  {arena.units.Length}: sync {p[0] * f:F3} pairs {(p[5] - p[4]) * f:F3} sort {p[4] * f:F3} merge {p[2] * f:F3} events {p[3] * f:F3} ms");
         }
     }
@@ -130,7 +131,7 @@ public sealed class PhysicsSuite : ISuite
         if (at < 0 || at + 2 >= args.Length) return false;
         string what = args[at + 1];
         double seconds = double.Parse(args[at + 2], System.Globalization.CultureInfo.InvariantCulture);
-        var arena = what == "step4000" ? big : small;
+        var arena = what.EndsWith("4000") ? big : small;
         World.Current = arena.world;
         var buffer = new Collider[256];
         var rng = new Random(9);
@@ -155,9 +156,33 @@ public sealed class PhysicsSuite : ISuite
                 }
                 count += 2000;
             }
+            else if (what.StartsWith("still"))
+            {
+                long t1 = Stopwatch.GetTimestamp();
+                arena.world.Physics.SyncTransforms();
+                sink += Stopwatch.GetElapsedTime(t1).Ticks;
+                count++;
+            }
+            else if (what.StartsWith("moved"))
+            {
+                arena.Wander();
+                long t1 = Stopwatch.GetTimestamp();
+                arena.world.Physics.SyncTransforms();
+                sink += Stopwatch.GetElapsedTime(t1).Ticks;
+                count++;
+            }
+            else if (what.StartsWith("pairs"))
+            {
+                Array.Clear(PhysicsWorld.probe);
+                arena.world.Physics.FindPairsOnly();
+                count++;
+                var pr = PhysicsWorld.probe;
+                if (count == 1) Console.Error.WriteLine($"blocks {pr[0]} passing {pr[1]} settled-touching {pr[2]} rest {pr[3]} groups pairs {pr[4]} a entries {pr[6]}");
+            }
             else arena.Step();
         }
         Console.Error.WriteLine($"groups {PhysicsWorld.probe[6] / (double)count:F2} blocks {PhysicsWorld.probe[5] / (double)count:F2} entries {PhysicsWorld.probe[4] / (double)count:F2} found {sink / (double)count:F2}");
+        if (what.StartsWith("still") || what.StartsWith("moved")) Console.Error.WriteLine($"sync alone {sink / (double)count / 10.0:F1} us");
         Console.Error.WriteLine($"spun {what}: {sink}, {Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0 / Math.Max(1, count):F3} us each");
         World.Current = null;
         return true;

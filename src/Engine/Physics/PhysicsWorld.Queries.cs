@@ -62,10 +62,10 @@ public sealed partial class PhysicsWorld
                         if ((cell.layerBits & (uint)layerMask) == 0) continue;
                         for (int g = 0; g < cell.groupCount; g++)
                         {
-                            var group = cell.groups[g];
+                            var group = cell.GroupAt(g);
                             if (((layerMask >> group.layer) & 1) == 0) continue;
                             var items = group.items;
-                            for (int i = 0; i < group.count; i++) Test(items[i].slot);
+                            for (int i = 0; i < group.Count; i++) Test(items[i].slot);
                         }
                     }
                 }
@@ -202,7 +202,7 @@ public sealed partial class PhysicsWorld
                     if (gapX * gapX + gapZ * gapZ > reach2) continue;
                     var group = CellAt(x, z, near)?.Group(layer);
                     if (group is null) continue;
-                    int count = group.count;
+                    int count = group.Count;
                     if (n + count > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + count));
                     n = ScanForShape(query, reachSelf, group.items, count, skip, n);
                 }
@@ -219,13 +219,18 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
+    // The groups a sphere query looks into, gathered before they are scanned so that their loads overlap.
+    float[][] gatheredLanes = new float[32][];
+    Cell[] gatheredCells = new Cell[32];
+
     /// <summary>
     /// The sphere case of <see cref="OverlapInto"/>, kept lean: it is the query the game asks most.
-    /// Each group is scanned four entries at a time over its lanes: bounding spheres first, which
-    /// settle spheres; then, for blocks with capsules that pass, the distance from the centre to each
-    /// core, summed as <see cref="Geometry.PointSegmentSquared"/> sums it (a sphere's core is a point,
-    /// so the spheres of such a block come out the same). The slots are written without branching and
-    /// kept as the mask says. A group holding boxes goes one entry at a time.
+    /// Layer by layer, the groups of the cells in reach are gathered first, then each is scanned four
+    /// entries at a time over its lanes: bounding spheres first, which settle spheres; then, for blocks
+    /// with capsules that pass, the distance from the centre to each core, summed as
+    /// <see cref="Geometry.PointSegmentSquared"/> sums it (a sphere's core is a point, so the spheres of
+    /// such a block come out the same). The slots are written without branching and kept as the mask
+    /// says. A group holding boxes goes one entry at a time.
     /// </summary>
     int OverlapSphereInto(Vec3 centre, float radius, int layerMask, int skip)
     {
@@ -247,10 +252,18 @@ public sealed partial class PhysicsWorld
             float box = radius + maxExtent[layer];
             int x0 = Math.Max(CellOf(cx - box), occupiedMinX), x1 = Math.Min(CellOf(cx + box), occupiedMaxX);
             int z0 = Math.Max(CellOf(cz - box), occupiedMinZ), z1 = Math.Min(CellOf(cz + box), occupiedMaxZ);
+            if (x1 < x0 || z1 < z0) continue;
             if (z1 - z0 + 1 > gapsZ.Length) gapsZ = new float[z1 - z0 + 1];
             for (int z = z0; z <= z1; z++) gapsZ[z - z0] = Gap(cz, z);
+            int most = (x1 - x0 + 1) * (z1 - z0 + 1);
+            if (gatheredLanes.Length < most)
+            {
+                gatheredLanes = new float[Math.Max(most, gatheredLanes.Length * 2)][];
+                gatheredCells = new Cell[gatheredLanes.Length];
+            }
             float flat = radius + maxFlat[layer];
             float flat2 = flat * flat;
+            int gathered = 0, entries = 0;
             for (int x = x0; x <= x1; x++)
             {
                 float gapX = Gap(cx, x);
@@ -259,67 +272,75 @@ public sealed partial class PhysicsWorld
                 {
                     float gapZ = gapsZ[z - z0];
                     if (gapZ * gapZ > roomZ) continue;
-                    var group = CellAt(x, z, near)?.Group(layer);
-                    if (group is null) continue;
-                    int count = group.count;
-                    // Room for the whole group and the block written past its end.
-                    if (n + count + 4 > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + count + 4));
-                    if (group.boxes != 0)
+                    var cell = CellAt(x, z, near);
+                    var lanes = cell?.LanesOf(layer);
+                    if (lanes is null) continue;
+                    gatheredLanes[gathered] = lanes;
+                    gatheredCells[gathered++] = cell!;
+                    entries += Group.CountOf(lanes);
+                }
+            }
+            // Room for every entry, and the block written past the last one.
+            if (n + entries + 4 > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + entries + 4));
+            ref int slots = ref MemoryMarshal.GetArrayDataReference(resultSlots);
+            for (int g = 0; g < gathered; g++)
+            {
+                var lanes = gatheredLanes[g];
+                int count = Group.CountOf(lanes);
+                if (Group.BoxesOf(lanes) != 0)
+                {
+                    n = ScanMixed(gatheredCells[g].Group(layer)!.items, count, centre, radius, skip, n);
+                    continue;
+                }
+                ref float block = ref Group.Blocks(lanes);
+                for (int i = 0; i < count; i += 4, block = ref Unsafe.Add(ref block, Group.BLOCK))
+                {
+                    ref int ints = ref Unsafe.As<float, int>(ref block);
+                    var bx = Vector128.LoadUnsafe(ref block, Group.X);
+                    var by = Vector128.LoadUnsafe(ref block, Group.Y);
+                    var bz = Vector128.LoadUnsafe(ref block, Group.Z);
+                    var dx = bx - qx;
+                    var dy = by - qy;
+                    var dz = bz - qz;
+                    var r = Vector128.LoadUnsafe(ref block, Group.REACH) + qr;
+                    var flags = Vector128.LoadUnsafe(ref ints, Group.FLAGS);
+                    var within = Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r * r).AsInt32()
+                        & Vector128.Equals(flags & skipped, Vector128<int>.Zero);
+                    uint bits = within.ExtractMostSignificantBits();
+                    if (count - i < 4) bits &= (1u << (count - i)) - 1;
+                    if (bits == 0) continue;
+                    if ((bits & ~Vector128.Equals(flags & sphere, sphere).ExtractMostSignificantBits()) != 0)
                     {
-                        n = ScanMixed(group.items, count, centre, radius, skip, n);
-                        continue;
+                        // The core runs from a = c - axis to b = c + axis.
+                        var hx = Vector128.LoadUnsafe(ref block, Group.AXIS_X);
+                        var hy = Vector128.LoadUnsafe(ref block, Group.AXIS_Y);
+                        var hz = Vector128.LoadUnsafe(ref block, Group.AXIS_Z);
+                        var ax = bx - hx;
+                        var ay = by - hy;
+                        var az = bz - hz;
+                        var abx = (bx + hx) - ax;
+                        var aby = (by + hy) - ay;
+                        var abz = (bz + hz) - az;
+                        var apx = qx - ax;
+                        var apy = qy - ay;
+                        var apz = qz - az;
+                        var len2 = abx * abx + aby * aby + abz * abz;
+                        var t = Vector128.MinNative(Vector128.MaxNative((apx * abx + apy * aby + apz * abz) / len2, Vector128<float>.Zero), Vector128<float>.One);
+                        t &= Vector128.GreaterThan(len2, Vector128.Create(Geometry.EPS * Geometry.EPS));
+                        var ex = apx - abx * t;
+                        var ey = apy - aby * t;
+                        var ez = apz - abz * t;
+                        var rr = qr + Vector128.LoadUnsafe(ref block, Group.RADIUS);
+                        bits &= Vector128.LessThanOrEqual(ex * ex + ey * ey + ez * ez, rr * rr).ExtractMostSignificantBits();
                     }
-                    ref int slots = ref MemoryMarshal.GetArrayDataReference(resultSlots);
-                    ref float block = ref MemoryMarshal.GetArrayDataReference(group.lanes);
-                    for (int i = 0; i < count; i += 4, block = ref Unsafe.Add(ref block, Group.BLOCK))
-                    {
-                        ref int ints = ref Unsafe.As<float, int>(ref block);
-                        var bx = Vector128.LoadUnsafe(ref block, Group.X);
-                        var by = Vector128.LoadUnsafe(ref block, Group.Y);
-                        var bz = Vector128.LoadUnsafe(ref block, Group.Z);
-                        var dx = bx - qx;
-                        var dy = by - qy;
-                        var dz = bz - qz;
-                        var r = Vector128.LoadUnsafe(ref block, Group.REACH) + qr;
-                        var flags = Vector128.LoadUnsafe(ref ints, Group.FLAGS);
-                        var within = Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r * r).AsInt32()
-                            & Vector128.Equals(flags & skipped, Vector128<int>.Zero);
-                        uint bits = within.ExtractMostSignificantBits();
-                        if (count - i < 4) bits &= (1u << (count - i)) - 1;
-                        if (bits == 0) continue;
-                        if ((bits & ~Vector128.Equals(flags & sphere, sphere).ExtractMostSignificantBits()) != 0)
-                        {
-                            // The core runs from a = c - axis to b = c + axis.
-                            var hx = Vector128.LoadUnsafe(ref block, Group.AXIS_X);
-                            var hy = Vector128.LoadUnsafe(ref block, Group.AXIS_Y);
-                            var hz = Vector128.LoadUnsafe(ref block, Group.AXIS_Z);
-                            var ax = bx - hx;
-                            var ay = by - hy;
-                            var az = bz - hz;
-                            var abx = (bx + hx) - ax;
-                            var aby = (by + hy) - ay;
-                            var abz = (bz + hz) - az;
-                            var apx = qx - ax;
-                            var apy = qy - ay;
-                            var apz = qz - az;
-                            var len2 = abx * abx + aby * aby + abz * abz;
-                            var t = Vector128.MinNative(Vector128.MaxNative((apx * abx + apy * aby + apz * abz) / len2, Vector128<float>.Zero), Vector128<float>.One);
-                            t &= Vector128.GreaterThan(len2, Vector128.Create(Geometry.EPS * Geometry.EPS));
-                            var ex = apx - abx * t;
-                            var ey = apy - aby * t;
-                            var ez = apz - abz * t;
-                            var rr = qr + Vector128.LoadUnsafe(ref block, Group.RADIUS);
-                            bits &= Vector128.LessThanOrEqual(ex * ex + ey * ey + ez * ez, rr * rr).ExtractMostSignificantBits();
-                        }
-                        Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT);
-                        n += (int)(bits & 1);
-                        Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 1);
-                        n += (int)((bits >> 1) & 1);
-                        Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 2);
-                        n += (int)((bits >> 2) & 1);
-                        Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 3);
-                        n += (int)((bits >> 3) & 1);
-                    }
+                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT);
+                    n += (int)(bits & 1);
+                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 1);
+                    n += (int)((bits >> 1) & 1);
+                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 2);
+                    n += (int)((bits >> 2) & 1);
+                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 3);
+                    n += (int)((bits >> 3) & 1);
                 }
             }
         }

@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Merge();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        probe[6] += exitCount + enterCount;
         RaiseExits();
         RaiseEnters();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -320,7 +321,7 @@ public sealed partial class PhysicsWorld
     {
         var group = cell.Group(layer);
         if (group is null) return n;
-        int count = group.count;
+        int count = group.Count;
         if (n + count > into.Length) Array.Resize(ref into, Math.Max(into.Length * 2, n + count));
         var items = group.items;
         for (int i = 0; i < count; i++) into[n + i] = items[i].slot;
@@ -336,6 +337,7 @@ public sealed partial class PhysicsWorld
     /// Every collider sits in one cell, so each pair is met once. The pairs are then sorted by key.
     /// </summary>
     public static readonly long[] probe = new long[8];
+    internal void FindPairsOnly() => FindPairs();
     void FindPairsProbe()
     {
         long a = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -453,15 +455,24 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Every entry of <paramref name="a"/> against every entry of <paramref name="b"/> (against the later
-    /// ones only when they are the same group): bounding spheres four at a time over the lanes, padded
-    /// a little so that rounding never drops a pair, then <see cref="TestEntries"/> for those that pass.
+    /// ones only when they are the same group), four of b at a time over its lanes. Bounding spheres
+    /// first, padded a little so that rounding never drops a pair. A trigger pair of a sphere and a
+    /// sphere or capsule is then settled on the lanes too, by the distance from the sphere's centre to
+    /// the other's core summed as <see cref="Geometry.CoreDistanceSquared"/> sums it; every other pair
+    /// that passes goes to <see cref="TestEntries"/>.
     /// </summary>
     void TestGroups(Group a, Group b, bool within)
     {
         var itemsA = a.items;
         var itemsB = b.items;
-        int countA = a.count, countB = b.count;
-        ref float lanes = ref MemoryMarshal.GetArrayDataReference(b.lanes);
+        int countA = a.Count, countB = b.Count;
+        ref float lanes = ref Group.Blocks(b.lanes);
+        var trigger = Vector128.Create(TRIGGER);
+        var round = Vector128.Create(ROUND);
+        var tiny = Vector128.Create(Geometry.EPS * Geometry.EPS);
+        // Room for every lane of b twice over, and the block written past the end.
+        if (stage.Length < 2 * countB + 8) stage = new int[Math.Max(2 * countB + 8, stage.Length * 2)];
+        ref int staged = ref MemoryMarshal.GetArrayDataReference(stage);
         for (int i = 0; i < countA; i++)
         {
             ref var ea = ref itemsA[i];
@@ -469,25 +480,119 @@ public sealed partial class PhysicsWorld
             var ay = Vector128.Create(ea.centre.Y);
             var az = Vector128.Create(ea.centre.Z);
             var ar = Vector128.Create(ea.reach + CONTACT_OFFSET);
+            var aFlags = Vector128.Create(ea.flags);
+            var aRadius = Vector128.Create(ea.radius);
+            // a's core, from a0 to a1; a point when they coincide.
+            var a0 = ea.centre - ea.axis;
+            var a1 = ea.centre + ea.axis;
+            bool aPoint = a0 == a1;
+            var p0x = Vector128.Create(a0.X);
+            var p0y = Vector128.Create(a0.Y);
+            var p0z = Vector128.Create(a0.Z);
+            var ab = a1 - a0;
+            var abx = Vector128.Create(ab.X);
+            var aby = Vector128.Create(ab.Y);
+            var abz = Vector128.Create(ab.Z);
+            var abLength2 = Vector128.Create(ab.X * ab.X + ab.Y * ab.Y + ab.Z * ab.Z);
             int start = within ? i + 1 : 0;
+            int hits = 0, others = stage.Length;
             for (int j = start & ~3; j < countB; j += 4)
             {
                 ref float block = ref Unsafe.Add(ref lanes, (j >> 2) * Group.BLOCK);
-                var dx = Vector128.LoadUnsafe(ref block, Group.X) - ax;
-                var dy = Vector128.LoadUnsafe(ref block, Group.Y) - ay;
-                var dz = Vector128.LoadUnsafe(ref block, Group.Z) - az;
+                var bx = Vector128.LoadUnsafe(ref block, Group.X);
+                var by = Vector128.LoadUnsafe(ref block, Group.Y);
+                var bz = Vector128.LoadUnsafe(ref block, Group.Z);
+                var dx = bx - ax;
+                var dy = by - ay;
+                var dz = bz - az;
                 var r = Vector128.LoadUnsafe(ref block, Group.REACH) + ar;
                 uint bits = Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r * r * PAD).ExtractMostSignificantBits();
                 if (countB - j < 4) bits &= (1u << (countB - j)) - 1;
                 if (j < start) bits &= ~((1u << (start - j)) - 1);
-                while (bits != 0)
+                if (bits == 0) continue;
+
+                var bFlags = Vector128.LoadUnsafe(ref Unsafe.As<float, int>(ref block), Group.FLAGS);
+                var settled = ~Vector128.Equals((aFlags | bFlags) & trigger, Vector128<int>.Zero)
+                    & ~Vector128.Equals(aFlags & bFlags & round, Vector128<int>.Zero);
+                var hx = Vector128.LoadUnsafe(ref block, Group.AXIS_X);
+                var hy = Vector128.LoadUnsafe(ref block, Group.AXIS_Y);
+                var hz = Vector128.LoadUnsafe(ref block, Group.AXIS_Z);
+                var b0x = bx - hx;
+                var b0y = by - hy;
+                var b0z = bz - hz;
+                Vector128<float> ex, ey, ez;
+                if (aPoint)
                 {
-                    int k = j + System.Numerics.BitOperations.TrailingZeroCount(bits);
-                    bits &= bits - 1;
-                    TestEntries(ea, itemsB[k]);
+                    // a's centre against b's core, from b0 to b1.
+                    var sx = (bx + hx) - b0x;
+                    var sy = (by + hy) - b0y;
+                    var sz = (bz + hz) - b0z;
+                    var px = p0x - b0x;
+                    var py = p0y - b0y;
+                    var pz = p0z - b0z;
+                    var length2 = sx * sx + sy * sy + sz * sz;
+                    var t = Vector128.MinNative(Vector128.MaxNative((px * sx + py * sy + pz * sz) / length2, Vector128<float>.Zero), Vector128<float>.One);
+                    t &= Vector128.GreaterThan(length2, tiny);
+                    ex = px - sx * t;
+                    ey = py - sy * t;
+                    ez = pz - sz * t;
+                }
+                else
+                {
+                    // b's centre, where b is a sphere, against a's core; two capsules go one by one.
+                    settled &= (Vector128.Equals(b0x, bx + hx) & Vector128.Equals(b0y, by + hy) & Vector128.Equals(b0z, bz + hz)).AsInt32();
+                    var px = b0x - p0x;
+                    var py = b0y - p0y;
+                    var pz = b0z - p0z;
+                    var t = Vector128.MinNative(Vector128.MaxNative((px * abx + py * aby + pz * abz) / abLength2, Vector128<float>.Zero), Vector128<float>.One);
+                    t &= Vector128.GreaterThan(abLength2, tiny);
+                    ex = px - abx * t;
+                    ey = py - aby * t;
+                    ez = pz - abz * t;
+                }
+                var rr = aRadius + Vector128.LoadUnsafe(ref block, Group.RADIUS);
+                uint settledBits = settled.ExtractMostSignificantBits() & bits;
+                uint touching = Vector128.LessThanOrEqual(ex * ex + ey * ey + ez * ez, rr * rr).ExtractMostSignificantBits() & settledBits;
+                // Noted without branching; recorded once the lanes are done, so that no call breaks up the loop.
+                Unsafe.Add(ref staged, hits) = j;
+                hits += (int)(touching & 1);
+                Unsafe.Add(ref staged, hits) = j + 1;
+                hits += (int)((touching >> 1) & 1);
+                Unsafe.Add(ref staged, hits) = j + 2;
+                hits += (int)((touching >> 2) & 1);
+                Unsafe.Add(ref staged, hits) = j + 3;
+                hits += (int)((touching >> 3) & 1);
+                uint rest = bits & ~settledBits;
+                while (rest != 0)
+                {
+                    Unsafe.Add(ref staged, --others) = j + System.Numerics.BitOperations.TrailingZeroCount(rest);
+                    rest &= rest - 1;
                 }
             }
+            for (int h = 0; h < hits; h++) AddTrigger(ea, itemsB[stage[h]]);
+            for (int h = others; h < stage.Length; h++) TestEntries(ea, itemsB[stage[h]]);
         }
+    }
+
+    // Lanes of b noted by TestGroups: touching from the front, to be tested from the back.
+    int[] stage = new int[64];
+
+    /// <summary>Records a trigger pair of two listed colliders whose shapes touch, if a body is in it.</summary>
+    void AddTrigger(in Entry a, in Entry b)
+    {
+        if (((a.flags | b.flags) & BODY) == 0 || (a.bodyId != 0 && a.bodyId == b.bodyId)) return;
+        bool aFirst = a.id < b.id;
+        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[foundCount++] = new PairRecord
+        {
+            key = aFirst ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id,
+            slotA = aFirst ? a.slot : b.slot,
+            slotB = aFirst ? b.slot : a.slot,
+            serialA = aFirst ? a.serial : b.serial,
+            serialB = aFirst ? b.serial : a.serial,
+            kind = PairKind.Trigger,
+            contact = -1,
+        };
     }
 
     // Widens the four-at-a-time bounding test a little beyond rounding; the exact tests decide.
@@ -511,18 +616,7 @@ public sealed partial class PhysicsWorld
         }
         float r = a.radius + b.radius;
         if (Geometry.CoreDistanceSquared(a.centre - a.axis, a.centre + a.axis, b.centre - b.axis, b.centre + b.axis) > r * r) return;
-        bool aFirst = a.id < b.id;
-        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-        found[foundCount++] = new PairRecord
-        {
-            key = aFirst ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id,
-            slotA = aFirst ? a.slot : b.slot,
-            slotB = aFirst ? b.slot : a.slot,
-            serialA = aFirst ? a.serial : b.serial,
-            serialB = aFirst ? b.serial : a.serial,
-            kind = PairKind.Trigger,
-            contact = -1,
-        };
+        AddTrigger(a, b);
     }
 
     /// <summary>Tests slots a and b and records them (lower id first) when they touch.</summary>

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine.Physics;
 
 /// <summary>
@@ -42,6 +45,8 @@ public sealed partial class PhysicsWorld
     struct Registration
     {
         public Cell? cell;
+        public Group? group;    // its layer's group in the cell
+        public int cellX, cellZ;
         public int layer;
         public int item;        // index in its cell's group
         public int memberIndex; // index in its layer's member list
@@ -68,54 +73,73 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The colliders of one layer in one cell: their entries, and beside them in blocks of four, what
-    /// the searches test four at a time. A block holds, four values each, the centres' x, y and z, the
-    /// reaches, the flags and slots (as int bits), then the half-axes' x, y and z and the radii: what
-    /// the bounding test reads comes first, on one and a half cache lines.
+    /// the searches test four at a time. The lanes start with a header (the count and the number of
+    /// boxes, as int bits), so that a search needs nothing but the lanes; then each block holds, four
+    /// values each, the centres' x, y and z, the reaches, the flags and slots (as int bits), then the
+    /// half-axes' x, y and z and the radii: what the bounding test reads comes first.
     /// </summary>
     sealed class Group
     {
+        public const int HEADER = 4; // floats before the first block
         public const int X = 0, Y = 4, Z = 8, REACH = 12, FLAGS = 16, SLOT = 20, AXIS_X = 24, AXIS_Y = 28, AXIS_Z = 32, RADIUS = 36;
         public const int BLOCK = 40; // floats per block of four entries
 
         public int layer;
-        public int count;
-        public int boxes; // entries that are neither sphere nor capsule
         public readonly Entry[] items;
         public readonly float[] lanes;
 
         public Group(int capacity)
         {
             items = new Entry[capacity];
-            lanes = new float[capacity / 4 * BLOCK];
+            lanes = new float[HEADER + capacity / 4 * BLOCK];
         }
 
         public int Capacity => items.Length;
 
-        /// <summary>Where entry <paramref name="i"/>'s value of field <paramref name="field"/> is kept.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        public static int At(int i, int field) => (i >> 2) * BLOCK + field + (i & 3);
+        /// <summary>How many entries the group holds (kept in the lanes' header).</summary>
+        public int Count
+        {
+            get => CountOf(lanes);
+            set => Unsafe.As<float, int>(ref lanes[0]) = value;
+        }
+
+        /// <summary>How many of them are neither sphere nor capsule (kept in the lanes' header).</summary>
+        public int Boxes
+        {
+            get => BoxesOf(lanes);
+            set => Unsafe.As<float, int>(ref lanes[1]) = value;
+        }
+
+        public static int CountOf(float[] lanes) => Unsafe.As<float, int>(ref MemoryMarshal.GetArrayDataReference(lanes));
+
+        public static int BoxesOf(float[] lanes) => Unsafe.Add(ref Unsafe.As<float, int>(ref MemoryMarshal.GetArrayDataReference(lanes)), 1);
+
+        /// <summary>The first block, after the header.</summary>
+        public static ref float Blocks(float[] lanes) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(lanes), HEADER);
 
         static int Boxy(in Entry e) => (e.flags & ROUND) == 0 ? 1 : 0;
 
         public int Add(in Entry e)
         {
-            int at = count++;
-            boxes += Boxy(e);
+            int at = Count;
+            Count = at + 1;
+            Boxes += Boxy(e);
             Set(at, e);
             return at;
         }
 
         public void Write(int i, in Entry e)
         {
-            boxes += Boxy(e) - Boxy(items[i]);
+            Boxes += Boxy(e) - Boxy(items[i]);
             Set(i, e);
         }
 
         /// <summary>Removes entry <paramref name="at"/>, the last one taking its place; returns that one's slot, or -1.</summary>
         public int RemoveAt(int at)
         {
-            boxes -= Boxy(items[at]);
-            int last = --count;
+            Boxes -= Boxy(items[at]);
+            int last = Count - 1;
+            Count = last;
             if (at == last) return -1;
             Set(at, items[last]);
             return items[at].slot;
@@ -125,27 +149,25 @@ public sealed partial class PhysicsWorld
         public void TakeOver(Group source)
         {
             layer = source.layer;
-            count = source.count;
-            boxes = source.boxes;
+            int count = source.Count;
             Array.Copy(source.items, items, count);
-            Array.Copy(source.lanes, lanes, (count + 3) / 4 * BLOCK);
+            Array.Copy(source.lanes, lanes, HEADER + (count + 3) / 4 * BLOCK);
         }
 
         void Set(int i, in Entry e)
         {
             items[i] = e;
-            var l = lanes;
-            int b = (i >> 2) * BLOCK + (i & 3);
-            l[b + X] = e.centre.X;
-            l[b + Y] = e.centre.Y;
-            l[b + Z] = e.centre.Z;
-            l[b + REACH] = e.reach;
-            System.Runtime.CompilerServices.Unsafe.As<float, int>(ref l[b + FLAGS]) = e.flags;
-            System.Runtime.CompilerServices.Unsafe.As<float, int>(ref l[b + SLOT]) = e.slot;
-            l[b + AXIS_X] = e.axis.X;
-            l[b + AXIS_Y] = e.axis.Y;
-            l[b + AXIS_Z] = e.axis.Z;
-            l[b + RADIUS] = e.radius;
+            ref float l = ref Unsafe.Add(ref Blocks(lanes), (i >> 2) * BLOCK + (i & 3));
+            Unsafe.Add(ref l, X) = e.centre.X;
+            Unsafe.Add(ref l, Y) = e.centre.Y;
+            Unsafe.Add(ref l, Z) = e.centre.Z;
+            Unsafe.Add(ref l, REACH) = e.reach;
+            Unsafe.As<float, int>(ref Unsafe.Add(ref l, FLAGS)) = e.flags;
+            Unsafe.As<float, int>(ref Unsafe.Add(ref l, SLOT)) = e.slot;
+            Unsafe.Add(ref l, AXIS_X) = e.axis.X;
+            Unsafe.Add(ref l, AXIS_Y) = e.axis.Y;
+            Unsafe.Add(ref l, AXIS_Z) = e.axis.Z;
+            Unsafe.Add(ref l, RADIUS) = e.radius;
         }
     }
 
@@ -182,12 +204,24 @@ public sealed partial class PhysicsWorld
         {
             int k = SizeClass(group.Capacity);
             if (k >= SIZES) return;
-            group.count = 0;
-            group.boxes = 0;
+            group.Count = 0;
+            group.Boxes = 0;
             var list = spare[k] ??= new Group[4];
             if (count[k] == list.Length) Array.Resize(ref spare[k], list.Length * 2);
             spare[k][count[k]++] = group;
         }
+    }
+
+    [InlineArray(4)]
+    struct FourGroups
+    {
+        Group? first;
+    }
+
+    [InlineArray(4)]
+    struct FourLanes
+    {
+        float[]? first;
     }
 
     sealed class Cell
@@ -196,10 +230,13 @@ public sealed partial class PhysicsWorld
         public readonly int z;
         // The 5 x 5 block around this cell (this one in the middle), linked as cells appear.
         public readonly Cell?[] around = new Cell?[25];
-        // A bit per layer with colliders here; the groups are kept in layer order.
+        // A bit per layer with colliders here; the groups are kept in layer order, the first four (and
+        // their lanes, which is all a search reads) in the cell itself.
         public uint layerBits;
         public int groupCount;
-        public Group[] groups = new Group[2];
+        FourGroups firstGroups;
+        FourLanes firstLanes;
+        Group[]? moreGroups;
         readonly GroupPool pool;
 
         public Cell(int x, int z, GroupPool pool)
@@ -210,60 +247,89 @@ public sealed partial class PhysicsWorld
             around[12] = this;
         }
 
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        public Group? Group(int layer)
+        int IndexOf(int layer) => System.Numerics.BitOperations.PopCount(layerBits & ((1u << layer) - 1));
+
+        public Group GroupAt(int g) => g < 4 ? firstGroups[g]! : moreGroups![g - 4];
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Group? Group(int layer) => ((layerBits >> layer) & 1) == 0 ? null : GroupAt(IndexOf(layer));
+
+        /// <summary>The lanes of the layer's group here, or null.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float[]? LanesOf(int layer)
         {
-            uint bits = layerBits;
-            if (((bits >> layer) & 1) == 0) return null;
-            return groups[System.Numerics.BitOperations.PopCount(bits & ((1u << layer) - 1))];
+            if (((layerBits >> layer) & 1) == 0) return null;
+            int g = IndexOf(layer);
+            return g < 4 ? firstLanes[g] : moreGroups![g - 4].lanes;
         }
 
-        public int Add(int layer, in Entry entry)
+        void SetAt(int g, Group? group)
         {
-            var group = Group(layer);
-            int g;
-            if (group is null)
+            if (g < 4)
             {
-                g = System.Numerics.BitOperations.PopCount(layerBits & ((1u << layer) - 1));
-                if (groupCount == groups.Length) Array.Resize(ref groups, groupCount * 2);
-                Array.Copy(groups, g, groups, g + 1, groupCount - g);
+                firstGroups[g] = group;
+                firstLanes[g] = group?.lanes;
+                return;
+            }
+            if (moreGroups is null || g - 4 >= moreGroups.Length) Array.Resize(ref moreGroups, Math.Max(4, (g - 3) * 2));
+            moreGroups[g - 4] = group!;
+        }
+
+        /// <summary>Adds the entry to its layer's group; returns its index there and the group, which may be a new one.</summary>
+        public int Add(int layer, in Entry entry, out Group group, out bool replaced)
+        {
+            replaced = false;
+            int g = IndexOf(layer);
+            if (((layerBits >> layer) & 1) == 0)
+            {
+                for (int i = groupCount; i > g; i--) SetAt(i, GroupAt(i - 1));
                 group = pool.Take(8);
                 group.layer = layer;
-                groups[g] = group;
+                SetAt(g, group);
                 groupCount++;
                 layerBits |= 1u << layer;
             }
-            else if (group.count == group.Capacity)
+            else
             {
-                g = System.Numerics.BitOperations.PopCount(layerBits & ((1u << layer) - 1));
-                var bigger = pool.Take(group.count * 2);
-                bigger.TakeOver(group);
-                pool.Give(group);
-                groups[g] = group = bigger;
+                group = GroupAt(g);
+                if (group.Count == group.Capacity)
+                {
+                    var bigger = pool.Take(group.Count * 2);
+                    bigger.TakeOver(group);
+                    pool.Give(group);
+                    SetAt(g, group = bigger);
+                    replaced = true;
+                }
             }
             return group.Add(entry);
         }
 
-        /// <summary>Removes the entry at <paramref name="at"/>; returns the slot whose entry moved there, or -1.</summary>
-        public int RemoveAt(int layer, int at)
+        /// <summary>
+        /// Removes the entry at <paramref name="at"/>; returns the slot whose entry moved there, or -1, and
+        /// the group that holds the layer's entries now (null when it emptied; a new one when it shrank).
+        /// </summary>
+        public int RemoveAt(int layer, int at, out Group? group, out bool replaced)
         {
-            int g = System.Numerics.BitOperations.PopCount(layerBits & ((1u << layer) - 1));
-            var group = groups[g];
+            replaced = false;
+            int g = IndexOf(layer);
+            group = GroupAt(g);
             int moved = group.RemoveAt(at);
-            int last = group.count;
+            int last = group.Count;
             if (last == 0)
             {
                 // Drop the empty group; its storage goes back to the pool.
                 pool.Give(group);
-                Array.Copy(groups, g + 1, groups, g, groupCount - g - 1);
-                groups[--groupCount] = null!;
+                for (int i = g; i < groupCount - 1; i++) SetAt(i, GroupAt(i + 1));
+                SetAt(--groupCount, null);
                 layerBits &= ~(1u << layer);
+                group = null;
             }
             else if (group.Capacity > 8 && last * 4 <= group.Capacity && pool.TakeSpare(group.Capacity / 2) is { } smaller)
             {
                 smaller.TakeOver(group);
                 pool.Give(group);
-                groups[g] = smaller;
+                SetAt(g, group = smaller);
+                replaced = true;
             }
             return moved;
         }
@@ -586,7 +652,7 @@ public sealed partial class PhysicsWorld
         {
             if (large) return;
             var centre = p.bounds.Center;
-            if (r.cell!.x == CellOf(centre.X) && r.cell.z == CellOf(centre.Z))
+            if (r.cellX == CellOf(centre.X) && r.cellZ == CellOf(centre.Z))
             {
                 WriteEntry(slot);
                 return;
@@ -619,7 +685,7 @@ public sealed partial class PhysicsWorld
     {
         ref var r = ref regs[slot];
         if (!r.inSpace || r.large) return;
-        r.cell!.Group(r.layer)!.Write(r.item, MakeEntry(slot));
+        r.group!.Write(r.item, MakeEntry(slot));
     }
 
     void InsertIntoCells(int slot)
@@ -639,8 +705,12 @@ public sealed partial class PhysicsWorld
         var centre = p.bounds.Center;
         int x = CellOf(centre.X), z = CellOf(centre.Z);
         var cell = GetOrCreateCell(x, z);
-        r.item = cell.Add(r.layer, MakeEntry(slot));
+        r.item = cell.Add(r.layer, MakeEntry(slot), out var group, out bool replaced);
         r.cell = cell;
+        r.group = group;
+        r.cellX = x;
+        r.cellZ = z;
+        if (replaced) Repoint(group);
         var list = members[r.layer] ??= new int[16];
         if (memberCount[r.layer] == list.Length) Array.Resize(ref members[r.layer], list.Length * 2);
         r.memberIndex = memberCount[r.layer];
@@ -659,15 +729,24 @@ public sealed partial class PhysicsWorld
             large.Remove(slot);
             return;
         }
-        int moved = r.cell!.RemoveAt(r.layer, r.item);
+        int moved = r.cell!.RemoveAt(r.layer, r.item, out var group, out bool replaced);
         if (moved >= 0) regs[moved].item = r.item;
+        if (replaced) Repoint(group!);
         r.cell = null;
+        r.group = null;
         var list = members[r.layer];
         int last = --memberCount[r.layer];
         if (last == 0) populated &= ~(1 << r.layer);
         int other = list[last];
         list[r.memberIndex] = other;
         regs[other].memberIndex = r.memberIndex;
+    }
+
+    /// <summary>Points the registrations of a group's entries at it, after it took over from another.</summary>
+    void Repoint(Group group)
+    {
+        var items = group.items;
+        for (int i = 0; i < group.Count; i++) regs[items[i].slot].group = group;
     }
 
     static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
