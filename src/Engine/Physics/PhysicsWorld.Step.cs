@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
@@ -48,15 +52,22 @@ public sealed partial class PhysicsWorld
         bodies.CopyTo(bodyScratch);
 
         sweptCount = 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyMoves(bodyCount);
         SyncTransforms();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt > 0f) MoveBodies(bodyCount, dt);
         Array.Clear(bodyScratch, 0, bodyCount);
 
-        FindPairs();
+        FindPairsProbe();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Merge();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        probe[6] += exitCount + enterCount;
         RaiseExits();
         RaiseEnters();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        probe[0] += t1 - t0; probe[1] += t2 - t1; probe[2] += t3 - t2; probe[3] += t4 - t3; probe[7]++;
     }
 
     void ApplyMoves(int bodyCount)
@@ -308,11 +319,11 @@ public sealed partial class PhysicsWorld
 
     static int GatherGroup(Cell cell, int layer, int n, ref int[] into)
     {
-        int g = cell.Group(layer);
-        if (g < 0) return n;
-        int count = cell.counts[g];
+        var group = cell.Group(layer);
+        if (group is null) return n;
+        int count = group.Count;
         if (n + count > into.Length) Array.Resize(ref into, Math.Max(into.Length * 2, n + count));
-        var items = cell.items[g];
+        var items = group.items;
         for (int i = 0; i < count; i++) into[n + i] = items[i].slot;
         return n + count;
     }
@@ -325,6 +336,15 @@ public sealed partial class PhysicsWorld
     /// layer each looks twice that layer's largest half-size far and keeps the partners of higher id.
     /// Every collider sits in one cell, so each pair is met once. The pairs are then sorted by key.
     /// </summary>
+    public static readonly long[] probe = new long[8];
+    internal void FindPairsOnly() => FindPairs();
+    void FindPairsProbe()
+    {
+        long a = System.Diagnostics.Stopwatch.GetTimestamp();
+        FindPairs();
+        long b = System.Diagnostics.Stopwatch.GetTimestamp();
+        probe[5] += b - a;
+    }
     void FindPairs()
     {
         foundCount = 0;
@@ -354,70 +374,229 @@ public sealed partial class PhysicsWorld
             for (int j = i + 1; j < large.Count; j++)
                 if (((meets >> proxies[large[j]].layer) & 1) != 0) TestPair(l, large[j]);
         }
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         SortFound();
+        probe[4] += System.Diagnostics.Stopwatch.GetTimestamp() - t;
     }
 
+    /// <summary>The cells in x, then z order, so that a search through them finds its neighbours' entries still at hand.</summary>
+    Cell[] OrderedCells()
+    {
+        if (orderedCount != cells.Count)
+        {
+            if (ordered.Length < cells.Count) ordered = new Cell[Math.Max(cells.Count, ordered.Length * 2)];
+            cells.CopyTo(ordered);
+            Array.Clear(ordered, cells.Count, ordered.Length - cells.Count);
+            orderedCount = cells.Count;
+            ordered.AsSpan(0, orderedCount).Sort(byPlace);
+        }
+        return ordered;
+    }
+
+    Cell[] ordered = new Cell[64];
+    int orderedCount;
+
+    static readonly Comparison<Cell> byPlace = static (a, b) => a.x != b.x ? a.x.CompareTo(b.x) : a.z.CompareTo(b.z);
+
+    /// <summary>
+    /// Pairs within a layer, cell by cell: each cell's entries with each other, then with the cells
+    /// after it (in x, then z order) that its entries may reach: twice the layer's largest half-size.
+    /// </summary>
     void PairsWithin(int layer)
     {
-        var list = members[layer];
-        int count = memberCount[layer];
+        var list = OrderedCells();
         float reach = 2f * maxExtent[layer];
-        for (int m = 0; m < count; m++)
+        for (int c = 0; c < orderedCount; c++)
         {
-            ref var ra = ref regs[list[m]];
-            var near = ra.cell!;
-            var self = near.items[near.Group(layer)][ra.item];
-            int x0 = CellOf(self.centre.X - reach), x1 = CellOf(self.centre.X + reach);
-            int z0 = CellOf(self.centre.Z - reach), z1 = CellOf(self.centre.Z + reach);
-            for (int x = x0; x <= x1; x++)
+            var cell = list[c];
+            var own = cell.Group(layer);
+            if (own is null) continue;
+            TestGroups(own, own, within: true);
+            float lo = cell.x * cellSize, loZ = cell.z * cellSize;
+            int x1 = CellOf(lo + cellSize + reach);
+            int z0 = CellOf(loZ - reach), z1 = CellOf(loZ + cellSize + reach);
+            for (int x = cell.x; x <= x1; x++)
             {
-                for (int z = z0; z <= z1; z++)
+                for (int z = x == cell.x ? cell.z + 1 : z0; z <= z1; z++)
                 {
-                    var cell = CellAt(x, z, near);
-                    if (cell is null) continue;
-                    int g = cell.Group(layer);
-                    if (g < 0) continue;
-                    var items = cell.items[g];
-                    int n = cell.counts[g];
-                    for (int i = 0; i < n; i++)
-                    {
-                        ref var e = ref items[i];
-                        if (e.id > self.id) TestEntries(self, e);
-                    }
+                    var other = CellAt(x, z, cell)?.Group(layer);
+                    if (other is not null) TestGroups(own, other, within: false);
                 }
             }
         }
     }
 
+    /// <summary>
+    /// Pairs across two layers, cell by cell: each cell's entries of <paramref name="from"/> with the
+    /// entries of <paramref name="into"/> in the cells around as far as the two layers' largest half-sizes.
+    /// </summary>
     void PairsAcross(int from, int into)
     {
-        var list = members[from];
-        int count = memberCount[from];
-        float other = maxExtent[into];
-        for (int m = 0; m < count; m++)
+        var list = OrderedCells();
+        float reach = maxExtent[from] + maxExtent[into];
+        for (int c = 0; c < orderedCount; c++)
         {
-            int a = list[m];
-            ref var ra = ref regs[a];
-            var near = ra.cell!;
-            var self = near.items[near.Group(from)][ra.item];
-            var half = proxies[a].bounds.Extents;
-            int x0 = CellOf(self.centre.X - half.X - other), x1 = CellOf(self.centre.X + half.X + other);
-            int z0 = CellOf(self.centre.Z - half.Z - other), z1 = CellOf(self.centre.Z + half.Z + other);
+            var cell = list[c];
+            var own = cell.Group(from);
+            if (own is null) continue;
+            float lo = cell.x * cellSize, loZ = cell.z * cellSize;
+            int x0 = CellOf(lo - reach), x1 = CellOf(lo + cellSize + reach);
+            int z0 = CellOf(loZ - reach), z1 = CellOf(loZ + cellSize + reach);
             for (int x = x0; x <= x1; x++)
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    var cell = CellAt(x, z, near);
-                    if (cell is null) continue;
-                    int g = cell.Group(into);
-                    if (g < 0) continue;
-                    var items = cell.items[g];
-                    int n = cell.counts[g];
-                    for (int i = 0; i < n; i++) TestEntries(self, items[i]);
+                    var other = CellAt(x, z, cell)?.Group(into);
+                    if (other is not null) TestGroups(own, other, within: false);
                 }
             }
         }
     }
+
+    /// <summary>
+    /// Every entry of <paramref name="a"/> against every entry of <paramref name="b"/> (against the later
+    /// ones only when they are the same group), four of b at a time over its lanes. Bounding spheres
+    /// first, padded a little so that rounding never drops a pair. A trigger pair of a sphere and a
+    /// sphere or capsule is then settled on the lanes too, by the distance from the sphere's centre to
+    /// the other's core summed as <see cref="Geometry.CoreDistanceSquared"/> sums it; every other pair
+    /// that passes goes to <see cref="TestEntries"/>.
+    /// </summary>
+    void TestGroups(Group a, Group b, bool within)
+    {
+        var itemsA = a.items;
+        var itemsB = b.items;
+        int countA = a.Count, countB = b.Count;
+        ref float lanes = ref Group.Blocks(b.lanes);
+        var trigger = Vector128.Create(TRIGGER);
+        var round = Vector128.Create(ROUND);
+        var tiny = Vector128.Create(Geometry.EPS * Geometry.EPS);
+        // Room for every lane of b twice over, and the block written past the end.
+        if (stage.Length < 2 * countB + 8) stage = new int[Math.Max(2 * countB + 8, stage.Length * 2)];
+        ref int staged = ref MemoryMarshal.GetArrayDataReference(stage);
+        for (int i = 0; i < countA; i++)
+        {
+            ref var ea = ref itemsA[i];
+            var ax = Vector128.Create(ea.centre.X);
+            var ay = Vector128.Create(ea.centre.Y);
+            var az = Vector128.Create(ea.centre.Z);
+            var ar = Vector128.Create(ea.reach + CONTACT_OFFSET);
+            var aFlags = Vector128.Create(ea.flags);
+            var aRadius = Vector128.Create(ea.radius);
+            // a's core, from a0 to a1; a point when they coincide.
+            var a0 = ea.centre - ea.axis;
+            var a1 = ea.centre + ea.axis;
+            bool aPoint = a0 == a1;
+            var p0x = Vector128.Create(a0.X);
+            var p0y = Vector128.Create(a0.Y);
+            var p0z = Vector128.Create(a0.Z);
+            var ab = a1 - a0;
+            var abx = Vector128.Create(ab.X);
+            var aby = Vector128.Create(ab.Y);
+            var abz = Vector128.Create(ab.Z);
+            var abLength2 = Vector128.Create(ab.X * ab.X + ab.Y * ab.Y + ab.Z * ab.Z);
+            int start = within ? i + 1 : 0;
+            int hits = 0, others = stage.Length;
+            for (int j = start & ~3; j < countB; j += 4)
+            {
+                ref float block = ref Unsafe.Add(ref lanes, (j >> 2) * Group.BLOCK);
+                var bx = Vector128.LoadUnsafe(ref block, Group.X);
+                var by = Vector128.LoadUnsafe(ref block, Group.Y);
+                var bz = Vector128.LoadUnsafe(ref block, Group.Z);
+                var dx = bx - ax;
+                var dy = by - ay;
+                var dz = bz - az;
+                var r = Vector128.LoadUnsafe(ref block, Group.REACH) + ar;
+                uint bits = Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r * r * PAD).ExtractMostSignificantBits();
+                if (countB - j < 4) bits &= (1u << (countB - j)) - 1;
+                if (j < start) bits &= ~((1u << (start - j)) - 1);
+                if (bits == 0) continue;
+
+                var bFlags = Vector128.LoadUnsafe(ref Unsafe.As<float, int>(ref block), Group.FLAGS);
+                var settled = ~Vector128.Equals((aFlags | bFlags) & trigger, Vector128<int>.Zero)
+                    & ~Vector128.Equals(aFlags & bFlags & round, Vector128<int>.Zero);
+                var hx = Vector128.LoadUnsafe(ref block, Group.AXIS_X);
+                var hy = Vector128.LoadUnsafe(ref block, Group.AXIS_Y);
+                var hz = Vector128.LoadUnsafe(ref block, Group.AXIS_Z);
+                var b0x = bx - hx;
+                var b0y = by - hy;
+                var b0z = bz - hz;
+                Vector128<float> ex, ey, ez;
+                if (aPoint)
+                {
+                    // a's centre against b's core, from b0 to b1.
+                    var sx = (bx + hx) - b0x;
+                    var sy = (by + hy) - b0y;
+                    var sz = (bz + hz) - b0z;
+                    var px = p0x - b0x;
+                    var py = p0y - b0y;
+                    var pz = p0z - b0z;
+                    var length2 = sx * sx + sy * sy + sz * sz;
+                    var t = Vector128.MinNative(Vector128.MaxNative((px * sx + py * sy + pz * sz) / length2, Vector128<float>.Zero), Vector128<float>.One);
+                    t &= Vector128.GreaterThan(length2, tiny);
+                    ex = px - sx * t;
+                    ey = py - sy * t;
+                    ez = pz - sz * t;
+                }
+                else
+                {
+                    // b's centre, where b is a sphere, against a's core; two capsules go one by one.
+                    settled &= (Vector128.Equals(b0x, bx + hx) & Vector128.Equals(b0y, by + hy) & Vector128.Equals(b0z, bz + hz)).AsInt32();
+                    var px = b0x - p0x;
+                    var py = b0y - p0y;
+                    var pz = b0z - p0z;
+                    var t = Vector128.MinNative(Vector128.MaxNative((px * abx + py * aby + pz * abz) / abLength2, Vector128<float>.Zero), Vector128<float>.One);
+                    t &= Vector128.GreaterThan(abLength2, tiny);
+                    ex = px - abx * t;
+                    ey = py - aby * t;
+                    ez = pz - abz * t;
+                }
+                var rr = aRadius + Vector128.LoadUnsafe(ref block, Group.RADIUS);
+                uint settledBits = settled.ExtractMostSignificantBits() & bits;
+                uint touching = Vector128.LessThanOrEqual(ex * ex + ey * ey + ez * ez, rr * rr).ExtractMostSignificantBits() & settledBits;
+                // Noted without branching; recorded once the lanes are done, so that no call breaks up the loop.
+                Unsafe.Add(ref staged, hits) = j;
+                hits += (int)(touching & 1);
+                Unsafe.Add(ref staged, hits) = j + 1;
+                hits += (int)((touching >> 1) & 1);
+                Unsafe.Add(ref staged, hits) = j + 2;
+                hits += (int)((touching >> 2) & 1);
+                Unsafe.Add(ref staged, hits) = j + 3;
+                hits += (int)((touching >> 3) & 1);
+                uint rest = bits & ~settledBits;
+                while (rest != 0)
+                {
+                    Unsafe.Add(ref staged, --others) = j + System.Numerics.BitOperations.TrailingZeroCount(rest);
+                    rest &= rest - 1;
+                }
+            }
+            for (int h = 0; h < hits; h++) AddTrigger(ea, itemsB[stage[h]]);
+            for (int h = others; h < stage.Length; h++) TestEntries(ea, itemsB[stage[h]]);
+        }
+    }
+
+    // Lanes of b noted by TestGroups: touching from the front, to be tested from the back.
+    int[] stage = new int[64];
+
+    /// <summary>Records a trigger pair of two listed colliders whose shapes touch, if a body is in it.</summary>
+    void AddTrigger(in Entry a, in Entry b)
+    {
+        if (((a.flags | b.flags) & BODY) == 0 || (a.bodyId != 0 && a.bodyId == b.bodyId)) return;
+        bool aFirst = a.id < b.id;
+        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[foundCount++] = new PairRecord
+        {
+            key = aFirst ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id,
+            slotA = aFirst ? a.slot : b.slot,
+            slotB = aFirst ? b.slot : a.slot,
+            serialA = aFirst ? a.serial : b.serial,
+            serialB = aFirst ? b.serial : a.serial,
+            kind = PairKind.Trigger,
+            contact = -1,
+        };
+    }
+
+    // Widens the four-at-a-time bounding test a little beyond rounding; the exact tests decide.
+    const float PAD = 1.0001f;
 
     /// <summary>
     /// Tests two listed colliders. Trigger pairs of spheres and capsules are settled from the entries
@@ -437,18 +616,7 @@ public sealed partial class PhysicsWorld
         }
         float r = a.radius + b.radius;
         if (Geometry.CoreDistanceSquared(a.centre - a.axis, a.centre + a.axis, b.centre - b.axis, b.centre + b.axis) > r * r) return;
-        bool aFirst = a.id < b.id;
-        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-        found[foundCount++] = new PairRecord
-        {
-            key = aFirst ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id,
-            slotA = aFirst ? a.slot : b.slot,
-            slotB = aFirst ? b.slot : a.slot,
-            serialA = aFirst ? a.serial : b.serial,
-            serialB = aFirst ? b.serial : a.serial,
-            kind = PairKind.Trigger,
-            contact = -1,
-        };
+        AddTrigger(a, b);
     }
 
     /// <summary>Tests slots a and b and records them (lower id first) when they touch.</summary>
