@@ -16,12 +16,15 @@ public sealed class BattleWatch
     readonly World world;
     readonly LevelContainer level;
     readonly List<(StickmanAgent unit, int team)> units = new();
+    readonly int[] startLives;
 
     BattleWatch(World world, LevelManager manager, LevelContainer level)
     {
         this.world = world;
         this.level = level;
         manager.endGameEvent.AddListener(OnEnd);
+        startLives = new int[level.goals.Length];
+        for (int i = 0; i < level.goals.Length; i++) startLives[i] = level.goals[i].stickmanBase?.RemainLives ?? 0;
         foreach (var entry in level.goals)
         {
             // Registered after the castle's own listener, so a new unit has its team when it is seen.
@@ -50,6 +53,20 @@ public sealed class BattleWatch
     public int Stormed { get; private set; }
 
     public bool Ended => Outcome.HasValue;
+
+    /// <summary>Units spawned that are still in the battle.</summary>
+    public int Alive => units.Count;
+
+    /// <summary>Lives lost by all castles together since the watch was attached.</summary>
+    public int LivesLost
+    {
+        get
+        {
+            int lost = 0;
+            for (int i = 0; i < startLives.Length; i++) lost += startLives[i] - (level.goals[i].stickmanBase?.RemainLives ?? 0);
+            return lost;
+        }
+    }
 
     void OnEnd(bool success)
     {

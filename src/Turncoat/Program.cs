@@ -78,13 +78,8 @@ public static class Program
     /// <summary>The game scene from content; with --dev, TURNCOAT_DEV_SCENE=placeholder shows the engine's test scene.</summary>
     static void LoadGameScene(World world, PlayOptions options)
     {
-        if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "placeholder")
-        {
-            PlaceholderScene.Build(world);
-            return;
-        }
-        SceneContent.Install(world);
-        world.Scenes.LoadSceneNow(world.Scenes.IndexOf("game"));
+        if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "placeholder") PlaceholderScene.Build(world);
+        else HeadlessBattle.LoadGameScene(world);
     }
 
     static int RunHeadless(World world, PlayOptions options, ulong seed, string? namedDataFolder)
@@ -98,24 +93,8 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         try
         {
-            // Nobody presses start headless: the run presses it once the first frame has built the
-            // level, then plays until the level's end event (or the frame limit).
-            BattleWatch? watch = null;
-            bool started = false;
-            bool AfterFrame()
-            {
-                if (!started)
-                {
-                    started = true;
-                    watch = BattleWatch.Attach(world);
-                    if (watch is not null) LevelManager.instance!.StartGame();
-                    return false;
-                }
-                watch?.AfterFrame();
-                return watch is { Ended: true };
-            }
-
-            var result = new HeadlessHost(world).Run(options.Frames, cancel.Token, AfterFrame);
+            // Nobody presses start headless: the run presses it and plays until the level's end.
+            var (result, watch) = HeadlessBattle.Play(world, options.Frames, cancel.Token);
             int errors = 0;
             foreach (var entry in world.Log.Entries)
                 if (entry.Level == LogLevel.Error) errors++;

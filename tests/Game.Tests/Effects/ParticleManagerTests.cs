@@ -231,9 +231,8 @@ public class ParticleManagerTests : IDisposable
         Assert.Same(shipped.World.Rendering.Main, camera.cam);
         var rig = LevelManager.instance!.player!;
         Assert.Same(rig, camera.target);
-        camera.ResetCamera(); // the rig turns with the arena's turntable, and the camera trails it
-        var expected = rig.Position + camera.globalOffset + Vec3.Transform(camera.localOffset, rig.Rotation);
-        Assert.True(Vec3.Distance(expected, camera.Node.Position) < 1e-3f, $"camera at {camera.Node.Position}, expected {expected}");
+        camera.ResetCamera(); // the rig turns with the arena's turntable, and the camera trails it in the rig's own axes
+        Assert.True(Vec3.Distance(rig.Position + Vec3.Transform(camera.localOffset, rig.Rotation) + camera.globalOffset, camera.Node.Position) < 1e-3f);
         Assert.InRange(MathX.Angle(camera.Node.Forward, Vec3.Normalize(new Vec3(0f, -1f, 0f))), 35f, 45f); // 45–55° below the horizon
     }
 
