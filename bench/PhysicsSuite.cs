@@ -171,6 +171,13 @@ public sealed class PhysicsSuite : ISuite
                 sink += Stopwatch.GetElapsedTime(t1).Ticks;
                 count++;
             }
+            else if (what.StartsWith("sort"))
+            {
+                long t1 = Stopwatch.GetTimestamp();
+                arena.world.Physics.SortOnly();
+                sink += Stopwatch.GetElapsedTime(t1).Ticks;
+                count++;
+            }
             else if (what.StartsWith("pairs"))
             {
                 Array.Clear(PhysicsWorld.probe);
@@ -182,7 +189,7 @@ public sealed class PhysicsSuite : ISuite
             else arena.Step();
         }
         Console.Error.WriteLine($"groups {PhysicsWorld.probe[6] / (double)count:F2} blocks {PhysicsWorld.probe[5] / (double)count:F2} entries {PhysicsWorld.probe[4] / (double)count:F2} found {sink / (double)count:F2}");
-        if (what.StartsWith("still") || what.StartsWith("moved")) Console.Error.WriteLine($"sync alone {sink / (double)count / 10.0:F1} us");
+        if (what.StartsWith("still") || what.StartsWith("moved") || what.StartsWith("sort")) Console.Error.WriteLine($"sync alone {sink / (double)count / 10.0:F1} us");
         Console.Error.WriteLine($"spun {what}: {sink}, {Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0 / Math.Max(1, count):F3} us each");
         World.Current = null;
         return true;

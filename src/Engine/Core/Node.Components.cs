@@ -104,7 +104,9 @@ public sealed partial class Node
     {
         int mask = 0;
         for (int i = 0; i < components.Count; i++) mask |= Scene.PhysicsHandlersOf(components[i].GetType());
+        if (mask == physicsHandlers) return;
         physicsHandlers = mask;
+        world.Scene.handlerEpoch++;
     }
 
     internal void RaiseTriggerEnter(Collider other)

@@ -32,6 +32,9 @@ public sealed class Scene
 
     public IReadOnlyList<Node> Roots => roots;
 
+    /// <summary>Changes whenever some node's physics handlers (<see cref="Node.physicsHandlers"/>) change.</summary>
+    internal int handlerEpoch;
+
     /// <summary>Number of live components (for diagnostics and benchmarks).</summary>
     public int ComponentCount { get; private set; }
 
@@ -90,7 +93,12 @@ public sealed class Scene
         node.components.Add(component);
         ComponentCount++;
         var mask = MaskFor(component.GetType());
-        node.physicsHandlers |= PhysicsHandlers(mask);
+        int handlers = node.physicsHandlers | PhysicsHandlers(mask);
+        if (handlers != node.physicsHandlers)
+        {
+            node.physicsHandlers = handlers;
+            handlerEpoch++;
+        }
         if ((mask & CallMask.Update) != 0) updates.Add(component);
         if ((mask & CallMask.LateUpdate) != 0) lateUpdates.Add(component);
         if ((mask & CallMask.FixedUpdate) != 0) fixedUpdates.Add(component);
@@ -201,7 +209,11 @@ public sealed class Scene
         }
         for (int i = 0; i < node.components.Count; i++) FinishComponent(node.components[i]);
         node.components.Clear();
-        node.physicsHandlers = 0;
+        if (node.physicsHandlers != 0)
+        {
+            node.physicsHandlers = 0;
+            handlerEpoch++;
+        }
         node.IsDestroyed = true;
     }
 

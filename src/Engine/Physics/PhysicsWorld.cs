@@ -347,6 +347,10 @@ public sealed partial class PhysicsWorld
     Shape[] shapes = new Shape[64];
     Collider?[] colliders = new Collider?[64];
     int[] marks = new int[64];
+    // Per slot, the physics messages the collider's node and its body's node handle (-1 while not
+    // known), good while the scene's handler epoch is the one they were read in.
+    int[] listeners = CreateListeners(64);
+    int listenerEpoch;
     int highWater;
     int[] freeSlots = new int[64];
     int freeCount;
@@ -439,6 +443,7 @@ public sealed partial class PhysicsWorld
         colliders[slot] = c;
         colliderCount++;
         regs[slot] = default;
+        listeners[slot] = -1;
         proxies[slot].id = c.creationIndex;
         proxies[slot].serial = c.serial;
         UpdateFlags(slot);
@@ -494,11 +499,38 @@ public sealed partial class PhysicsWorld
         if (c.slot < 0) return;
         var nb = FindBody(c.owner!);
         if (nb == c.body) return;
+        listeners[c.slot] = -1;
         c.body?.attached.Remove(c);
         c.body = nb;
         nb?.attached.Add(c);
         if (UpdateFlags(c.slot)) UpdateCells(c.slot);
         else WriteEntry(c.slot);
+    }
+
+    static int[] CreateListeners(int n)
+    {
+        var a = new int[n];
+        Array.Fill(a, -1);
+        return a;
+    }
+
+    /// <summary>The physics messages that the nodes an event of this registered slot goes to handle.</summary>
+    int Listeners(int slot)
+    {
+        int epoch = World.Scene.handlerEpoch;
+        if (epoch != listenerEpoch)
+        {
+            Array.Fill(listeners, -1, 0, highWater);
+            listenerEpoch = epoch;
+        }
+        int l = listeners[slot];
+        if (l < 0)
+        {
+            var c = colliders[slot]!;
+            l = c.owner!.physicsHandlers | (c.body?.Node.physicsHandlers ?? 0);
+            listeners[slot] = l;
+        }
+        return l;
     }
 
     /// <summary>The nearest enabled body on the node or above it.</summary>
@@ -531,6 +563,9 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref shapes, n);
         Array.Resize(ref colliders, n);
         Array.Resize(ref marks, n);
+        int old = listeners.Length;
+        Array.Resize(ref listeners, n);
+        Array.Fill(listeners, -1, old, n - old);
     }
 
     // ---- keeping shapes and cells current -----------------------------------------------------------
@@ -540,15 +575,41 @@ public sealed partial class PhysicsWorld
     {
         Array.Clear(maxExtent);
         Array.Clear(maxFlat);
-        for (int s = 0; s < highWater; s++)
+        for (int first = 0; first < highWater; first += SYNC_BATCH)
         {
-            if (colliders[s] is null) continue;
-            int flags = proxies[s].flags;
-            bool moved = UpdateFlags(s);
-            if (Refresh(s, force: false) || moved) UpdateCells(s);
-            else if (flags != proxies[s].flags) WriteEntry(s);
-            if (!regs[s].large) Widen(s);
+            int end = Math.Min(first + SYNC_BATCH, highWater);
+            Touch(first, end);
+            for (int s = first; s < end; s++)
+            {
+                if (colliders[s] is null) continue;
+                int flags = proxies[s].flags;
+                bool moved = UpdateFlags(s);
+                if (Refresh(s, force: false) || moved) UpdateCells(s);
+                else if (flags != proxies[s].flags) WriteEntry(s);
+                if (!regs[s].large) Widen(s);
+            }
         }
+    }
+
+    const int SYNC_BATCH = 16;
+    int touched;
+
+    /// <summary>
+    /// Reads what the sync of these slots reads first (each collider, its node and its body) in a loop
+    /// of its own, short enough that the processor has all of them on the way at once instead of
+    /// waiting for one after another.
+    /// </summary>
+    void Touch(int first, int end)
+    {
+        int sum = 0;
+        for (int s = first; s < end; s++)
+        {
+            var c = colliders[s];
+            if (c is null) continue;
+            sum += c.owner!.PoseVersion + c.poseVersion;
+            if (c.body is { } b) sum += b.creationIndex;
+        }
+        touched = sum;
     }
 
     static float Extent(in Aabb b) => 0.5f * MathF.Max(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z);
