@@ -63,13 +63,23 @@ public static class Program
         World.Current = world;
         try
         {
-            HeadlessBattle.LoadGameScene(world);
+            LoadGameScene(world, options);
             return options.Headless ? RunHeadless(world, options, seed, dataFolder) : RunWindow(world, options, world.DataFolder.Path);
         }
         finally
         {
             World.Current = null;
         }
+    }
+
+    /// <summary>Environment variable that, with --dev, shows the engine's placeholder scene instead of the game.</summary>
+    public const string DEV_SCENE_VARIABLE = "TURNCOAT_DEV_SCENE";
+
+    /// <summary>The game scene from content; with --dev, TURNCOAT_DEV_SCENE=placeholder shows the engine's test scene.</summary>
+    static void LoadGameScene(World world, PlayOptions options)
+    {
+        if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "placeholder") PlaceholderScene.Build(world);
+        else HeadlessBattle.LoadGameScene(world);
     }
 
     static int RunHeadless(World world, PlayOptions options, ulong seed, string? namedDataFolder)

@@ -92,9 +92,26 @@ public sealed partial class Node
 
     // ---- physics messages ---------------------------------------------------------------------
     // Sent to every component of the node, enabled or not, like the engines game code is used to.
+    // A message that no component of the node handles is not sent at all: most nodes that take part
+    // in physics have no handler, and walking their components for every event costs more than the rest.
+
+    internal const int TRIGGER_ENTER = 1, TRIGGER_EXIT = 2, COLLISION_ENTER = 4;
+
+    /// <summary>The messages some component here overrides (a bit each); kept up as components come and go.</summary>
+    internal int physicsHandlers;
+
+    internal void RecountPhysicsHandlers()
+    {
+        int mask = 0;
+        for (int i = 0; i < components.Count; i++) mask |= Scene.PhysicsHandlersOf(components[i].GetType());
+        if (mask == physicsHandlers) return;
+        physicsHandlers = mask;
+        world.Scene.handlerEpoch++;
+    }
 
     internal void RaiseTriggerEnter(Collider other)
     {
+        if ((physicsHandlers & TRIGGER_ENTER) == 0) return;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -106,6 +123,7 @@ public sealed partial class Node
 
     internal void RaiseTriggerExit(Collider other)
     {
+        if ((physicsHandlers & TRIGGER_EXIT) == 0) return;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -117,6 +135,7 @@ public sealed partial class Node
 
     internal void RaiseCollisionEnter(Collision collision)
     {
+        if ((physicsHandlers & COLLISION_ENTER) == 0) return;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];

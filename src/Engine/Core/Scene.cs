@@ -32,6 +32,9 @@ public sealed class Scene
 
     public IReadOnlyList<Node> Roots => roots;
 
+    /// <summary>Changes whenever some node's physics handlers (<see cref="Node.physicsHandlers"/>) change.</summary>
+    internal int handlerEpoch;
+
     /// <summary>Number of live components (for diagnostics and benchmarks).</summary>
     public int ComponentCount { get; private set; }
 
@@ -90,6 +93,12 @@ public sealed class Scene
         node.components.Add(component);
         ComponentCount++;
         var mask = MaskFor(component.GetType());
+        int handlers = node.physicsHandlers | PhysicsHandlers(mask);
+        if (handlers != node.physicsHandlers)
+        {
+            node.physicsHandlers = handlers;
+            handlerEpoch++;
+        }
         if ((mask & CallMask.Update) != 0) updates.Add(component);
         if ((mask & CallMask.LateUpdate) != 0) lateUpdates.Add(component);
         if ((mask & CallMask.FixedUpdate) != 0) fixedUpdates.Add(component);
@@ -200,6 +209,11 @@ public sealed class Scene
         }
         for (int i = 0; i < node.components.Count; i++) FinishComponent(node.components[i]);
         node.components.Clear();
+        if (node.physicsHandlers != 0)
+        {
+            node.physicsHandlers = 0;
+            handlerEpoch++;
+        }
         node.IsDestroyed = true;
     }
 
@@ -209,6 +223,7 @@ public sealed class Scene
         DisableComponent(c, stopRoutines: true);
         FinishComponent(c);
         c.Node.components.Remove(c);
+        c.Node.RecountPhysicsHandlers();
     }
 
     void FinishComponent(Component c)
@@ -300,7 +315,18 @@ public sealed class Scene
         Update = 1,
         LateUpdate = 2,
         FixedUpdate = 4,
+        TriggerEnter = 8,
+        TriggerExit = 16,
+        CollisionEnter = 32,
     }
+
+    /// <summary>The physics messages (as <see cref="Node.physicsHandlers"/> bits) that components of this type handle.</summary>
+    internal static int PhysicsHandlersOf(Type type) => PhysicsHandlers(MaskFor(type));
+
+    static int PhysicsHandlers(CallMask mask) =>
+        ((mask & CallMask.TriggerEnter) != 0 ? Node.TRIGGER_ENTER : 0)
+        | ((mask & CallMask.TriggerExit) != 0 ? Node.TRIGGER_EXIT : 0)
+        | ((mask & CallMask.CollisionEnter) != 0 ? Node.COLLISION_ENTER : 0);
 
     static class CallMaskCache
     {
@@ -426,9 +452,9 @@ public sealed class Scene
 
     static class Reflect
     {
-        internal static bool Overrides(Type type, string method)
+        internal static bool Overrides(Type type, string method, params Type[] parameters)
         {
-            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
             return m is not null && m.DeclaringType != typeof(Component);
         }
     }
@@ -437,6 +463,9 @@ public sealed class Scene
     static CallMask MaskFor(Type type) => CallMaskCache.masks.GetOrAdd(type, static t =>
         (Reflect.Overrides(t, nameof(Component.Update)) ? CallMask.Update : CallMask.None)
         | (Reflect.Overrides(t, nameof(Component.LateUpdate)) ? CallMask.LateUpdate : CallMask.None)
-        | (Reflect.Overrides(t, nameof(Component.FixedUpdate)) ? CallMask.FixedUpdate : CallMask.None));
+        | (Reflect.Overrides(t, nameof(Component.FixedUpdate)) ? CallMask.FixedUpdate : CallMask.None)
+        | (Reflect.Overrides(t, nameof(Component.OnTriggerEnter), typeof(Physics.Collider)) ? CallMask.TriggerEnter : CallMask.None)
+        | (Reflect.Overrides(t, nameof(Component.OnTriggerExit), typeof(Physics.Collider)) ? CallMask.TriggerExit : CallMask.None)
+        | (Reflect.Overrides(t, nameof(Component.OnCollisionEnter), typeof(Physics.Collision)) ? CallMask.CollisionEnter : CallMask.None));
 
 }

@@ -15,7 +15,7 @@ public readonly record struct SweepHit(float Time, Vec3 Point, Vec3 Normal, bool
 /// </summary>
 public static class Geometry
 {
-    const float EPS = 1e-7f;
+    internal const float EPS = 1e-7f;
     const float SWEEP_TOLERANCE = 1e-5f;
 
     enum RayResult : byte

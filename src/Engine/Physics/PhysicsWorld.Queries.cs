@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Physics;
 
@@ -58,11 +59,13 @@ public sealed partial class PhysicsWorld
                     {
                         var cell = CellAt(x, z, centre);
                         if (cell is null) continue;
+                        if ((cell.layerBits & (uint)layerMask) == 0) continue;
                         for (int g = 0; g < cell.groupCount; g++)
                         {
-                            if (((layerMask >> cell.layers[g]) & 1) == 0) continue;
-                            var items = cell.items[g];
-                            for (int i = 0; i < cell.counts[g]; i++) Test(items[i].slot);
+                            var group = cell.GroupAt(g);
+                            if (((layerMask >> group.layer) & 1) == 0) continue;
+                            var items = group.items;
+                            for (int i = 0; i < group.Count; i++) Test(items[i].slot);
                         }
                     }
                 }
@@ -197,13 +200,11 @@ public sealed partial class PhysicsWorld
                 {
                     float gapZ = Gap(centre.Z, z);
                     if (gapX * gapX + gapZ * gapZ > reach2) continue;
-                    var cell = CellAt(x, z, near);
-                    if (cell is null) continue;
-                    int g = cell.Group(layer);
-                    if (g < 0) continue;
-                    int count = cell.counts[g];
+                    var group = CellAt(x, z, near)?.Group(layer);
+                    if (group is null) continue;
+                    int count = group.Count;
                     if (n + count > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + count));
-                    n = ScanForShape(query, reachSelf, cell.items[g], count, skip, n);
+                    n = ScanForShape(query, reachSelf, group.items, count, skip, n);
                 }
             }
         }
@@ -218,13 +219,31 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
-    /// <summary>The sphere case of <see cref="OverlapInto"/>, kept lean: it is the query the game asks most.</summary>
+    // The groups a sphere query looks into, gathered before they are scanned so that their loads overlap.
+    float[][] gatheredLanes = new float[32][];
+    Cell[] gatheredCells = new Cell[32];
+
+    /// <summary>
+    /// The sphere case of <see cref="OverlapInto"/>, kept lean: it is the query the game asks most.
+    /// Layer by layer, the groups of the cells in reach are gathered first, then each is scanned four
+    /// entries at a time over its lanes: bounding spheres first, which settle spheres; then, for blocks
+    /// with capsules that pass, the distance from the centre to each core, summed as
+    /// <see cref="Geometry.PointSegmentSquared"/> sums it (a sphere's core is a point, so the spheres of
+    /// such a block come out the same). The slots are written without branching and kept as the mask
+    /// says. A group holding boxes goes one entry at a time.
+    /// </summary>
     int OverlapSphereInto(Vec3 centre, float radius, int layerMask, int skip)
     {
         int n = 0;
         var near = CellAt(CellOf(centre.X), CellOf(centre.Z), null);
         float cx = centre.X, cy = centre.Y, cz = centre.Z;
         Span<float> gapsZ = stackalloc float[16];
+        var qx = Vector128.Create(cx);
+        var qy = Vector128.Create(cy);
+        var qz = Vector128.Create(cz);
+        var qr = Vector128.Create(radius);
+        var skipped = Vector128.Create(skip);
+        var sphere = Vector128.Create(SPHERE);
         uint layers = (uint)(layerMask & populated);
         while (layers != 0)
         {
@@ -233,10 +252,18 @@ public sealed partial class PhysicsWorld
             float box = radius + maxExtent[layer];
             int x0 = Math.Max(CellOf(cx - box), occupiedMinX), x1 = Math.Min(CellOf(cx + box), occupiedMaxX);
             int z0 = Math.Max(CellOf(cz - box), occupiedMinZ), z1 = Math.Min(CellOf(cz + box), occupiedMaxZ);
+            if (x1 < x0 || z1 < z0) continue;
             if (z1 - z0 + 1 > gapsZ.Length) gapsZ = new float[z1 - z0 + 1];
             for (int z = z0; z <= z1; z++) gapsZ[z - z0] = Gap(cz, z);
+            int most = (x1 - x0 + 1) * (z1 - z0 + 1);
+            if (gatheredLanes.Length < most)
+            {
+                gatheredLanes = new float[Math.Max(most, gatheredLanes.Length * 2)][];
+                gatheredCells = new Cell[gatheredLanes.Length];
+            }
             float flat = radius + maxFlat[layer];
             float flat2 = flat * flat;
+            int gathered = 0, entries = 0;
             for (int x = x0; x <= x1; x++)
             {
                 float gapX = Gap(cx, x);
@@ -246,30 +273,74 @@ public sealed partial class PhysicsWorld
                     float gapZ = gapsZ[z - z0];
                     if (gapZ * gapZ > roomZ) continue;
                     var cell = CellAt(x, z, near);
-                    if (cell is null) continue;
-                    int g = cell.Group(layer);
-                    if (g < 0) continue;
-                    int count = cell.counts[g];
-                    if (n + count > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + count));
-                    var slots = resultSlots;
-                    var items = cell.items[g];
-                    for (int i = 0; i < count; i++)
+                    var lanes = cell?.LanesOf(layer);
+                    if (lanes is null) continue;
+                    gatheredLanes[gathered] = lanes;
+                    gatheredCells[gathered++] = cell!;
+                    entries += Group.CountOf(lanes);
+                }
+            }
+            // Room for every entry, and the block written past the last one.
+            if (n + entries + 4 > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + entries + 4));
+            ref int slots = ref MemoryMarshal.GetArrayDataReference(resultSlots);
+            for (int g = 0; g < gathered; g++)
+            {
+                var lanes = gatheredLanes[g];
+                int count = Group.CountOf(lanes);
+                if (Group.BoxesOf(lanes) != 0)
+                {
+                    n = ScanMixed(gatheredCells[g].Group(layer)!.items, count, centre, radius, skip, n);
+                    continue;
+                }
+                ref float block = ref Group.Blocks(lanes);
+                for (int i = 0; i < count; i += 4, block = ref Unsafe.Add(ref block, Group.BLOCK))
+                {
+                    ref int ints = ref Unsafe.As<float, int>(ref block);
+                    var bx = Vector128.LoadUnsafe(ref block, Group.X);
+                    var by = Vector128.LoadUnsafe(ref block, Group.Y);
+                    var bz = Vector128.LoadUnsafe(ref block, Group.Z);
+                    var dx = bx - qx;
+                    var dy = by - qy;
+                    var dz = bz - qz;
+                    var r = Vector128.LoadUnsafe(ref block, Group.REACH) + qr;
+                    var flags = Vector128.LoadUnsafe(ref ints, Group.FLAGS);
+                    var within = Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r * r).AsInt32()
+                        & Vector128.Equals(flags & skipped, Vector128<int>.Zero);
+                    uint bits = within.ExtractMostSignificantBits();
+                    if (count - i < 4) bits &= (1u << (count - i)) - 1;
+                    if (bits == 0) continue;
+                    if ((bits & ~Vector128.Equals(flags & sphere, sphere).ExtractMostSignificantBits()) != 0)
                     {
-                        ref var e = ref items[i];
-                        float dx = e.centre.X - cx, dy = e.centre.Y - cy, dz = e.centre.Z - cz;
-                        float r = e.reach + radius;
-                        bool within = (dx * dx + dy * dy + dz * dz <= r * r) & ((e.flags & skip) == 0);
-                        if ((e.flags & SPHERE) != 0)
-                        {
-                            // Two spheres: the bounding test is the exact one. Written always, kept when within.
-                            slots[n] = e.slot;
-                            n += within ? 1 : 0;
-                        }
-                        else if (within && SphereTouches(items, i, centre, radius))
-                        {
-                            slots[n++] = e.slot;
-                        }
+                        // The core runs from a = c - axis to b = c + axis.
+                        var hx = Vector128.LoadUnsafe(ref block, Group.AXIS_X);
+                        var hy = Vector128.LoadUnsafe(ref block, Group.AXIS_Y);
+                        var hz = Vector128.LoadUnsafe(ref block, Group.AXIS_Z);
+                        var ax = bx - hx;
+                        var ay = by - hy;
+                        var az = bz - hz;
+                        var abx = (bx + hx) - ax;
+                        var aby = (by + hy) - ay;
+                        var abz = (bz + hz) - az;
+                        var apx = qx - ax;
+                        var apy = qy - ay;
+                        var apz = qz - az;
+                        var len2 = abx * abx + aby * aby + abz * abz;
+                        var t = Vector128.MinNative(Vector128.MaxNative((apx * abx + apy * aby + apz * abz) / len2, Vector128<float>.Zero), Vector128<float>.One);
+                        t &= Vector128.GreaterThan(len2, Vector128.Create(Geometry.EPS * Geometry.EPS));
+                        var ex = apx - abx * t;
+                        var ey = apy - aby * t;
+                        var ez = apz - abz * t;
+                        var rr = qr + Vector128.LoadUnsafe(ref block, Group.RADIUS);
+                        bits &= Vector128.LessThanOrEqual(ex * ex + ey * ey + ez * ez, rr * rr).ExtractMostSignificantBits();
                     }
+                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT);
+                    n += (int)(bits & 1);
+                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 1);
+                    n += (int)((bits >> 1) & 1);
+                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 2);
+                    n += (int)((bits >> 2) & 1);
+                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 3);
+                    n += (int)((bits >> 3) & 1);
                 }
             }
         }
@@ -284,22 +355,35 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
+    /// <summary>The sphere scan of a group holding boxes, one entry at a time.</summary>
+    int ScanMixed(Entry[] items, int count, Vec3 centre, float radius, int skip, int n)
+    {
+        var query = Shape.Sphere(centre, radius);
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref items[i];
+            float dx = e.centre.X - centre.X, dy = e.centre.Y - centre.Y, dz = e.centre.Z - centre.Z;
+            float r = e.reach + radius;
+            if (dx * dx + dy * dy + dz * dz > r * r || (e.flags & skip) != 0) continue;
+            bool touches;
+            if ((e.flags & SPHERE) != 0) touches = true;
+            else if ((e.flags & ROUND) != 0)
+            {
+                float rr = radius + e.radius;
+                touches = Geometry.PointSegmentSquared(centre, e.centre - e.axis, e.centre + e.axis) <= rr * rr;
+            }
+            else touches = Geometry.Overlap(query, shapes[e.slot]);
+            if (touches) resultSlots[n++] = e.slot;
+        }
+        return n;
+    }
+
     /// <summary>How far <paramref name="v"/> lies outside cell <paramref name="index"/> along one axis.</summary>
     float Gap(float v, int index)
     {
         float lo = index * cellSize;
         float hi = lo + cellSize;
         return v < lo ? lo - v : (v > hi ? v - hi : 0f);
-    }
-
-    // Kept apart so the sphere scan stays small enough for the registers.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    bool SphereTouches(Entry[] items, int i, Vec3 centre, float radius)
-    {
-        ref var e = ref items[i];
-        if ((e.flags & ROUND) == 0) return Geometry.Overlap(Shape.Sphere(centre, radius), shapes[e.slot]);
-        float r = radius + e.radius;
-        return Geometry.PointSegmentSquared(centre, e.centre - e.axis, e.centre + e.axis) <= r * r;
     }
 
     int ScanForShape(in Shape query, float reachSelf, Entry[] items, int count, int skip, int n)

@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
@@ -22,7 +26,10 @@ public sealed partial class PhysicsWorld
     Contact[] contacts = new Contact[16];
     int contactCount;
 
+    // The contact of each collision found this step, by its index in found, and of each collision entered.
+    int[] foundContacts = new int[16];
     PairRecord[] enters = new PairRecord[64];
+    int[] enterContacts = new int[64];
     int enterCount;
     PairRecord[] exits = new PairRecord[64];
     int exitCount;
@@ -48,15 +55,22 @@ public sealed partial class PhysicsWorld
         bodies.CopyTo(bodyScratch);
 
         sweptCount = 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyMoves(bodyCount);
         SyncTransforms();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt > 0f) MoveBodies(bodyCount, dt);
         Array.Clear(bodyScratch, 0, bodyCount);
 
-        FindPairs();
+        FindPairsProbe();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Merge();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        probe[6] += exitCount + enterCount;
         RaiseExits();
         RaiseEnters();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        probe[0] += t1 - t0; probe[1] += t2 - t1; probe[2] += t3 - t2; probe[3] += t4 - t3; probe[7]++;
     }
 
     void ApplyMoves(int bodyCount)
@@ -82,7 +96,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    bool Live(in PairRecord p) => proxies[p.slotA].serial == p.serialA && proxies[p.slotB].serial == p.serialB;
+    bool Live(in PairRecord p) => proxies[p.slotA].serial == p.serialA && proxies[p.slotB].serial == p.SerialB;
 
     // ---- moving dynamic bodies ------------------------------------------------------------------------
 
@@ -225,12 +239,12 @@ public sealed partial class PhysicsWorld
             else if (k > key) hi = mid - 1;
             else
             {
-                if (Live(touching[mid]) && touching[mid].kind == kind) return true;
+                if (Live(touching[mid]) && touching[mid].Kind == kind) return true;
                 break;
             }
         }
         for (int i = 0; i < sweptCount; i++)
-            if (swept[i].key == key && Live(swept[i]) && swept[i].kind == kind) return true;
+            if (swept[i].key == key && Live(swept[i]) && swept[i].Kind == kind) return true;
         return false;
     }
 
@@ -244,9 +258,8 @@ public sealed partial class PhysicsWorld
             slotA = a.slot,
             slotB = b.slot,
             serialA = a.serial,
-            serialB = b.serial,
-            kind = kind,
-            contact = -1,
+            SerialB = b.serial,
+            Kind = kind,
         };
         if (sweptCount == swept.Length) Array.Resize(ref swept, swept.Length * 2);
         swept[sweptCount++] = record;
@@ -308,11 +321,11 @@ public sealed partial class PhysicsWorld
 
     static int GatherGroup(Cell cell, int layer, int n, ref int[] into)
     {
-        int g = cell.Group(layer);
-        if (g < 0) return n;
-        int count = cell.counts[g];
+        var group = cell.Group(layer);
+        if (group is null) return n;
+        int count = group.Count;
         if (n + count > into.Length) Array.Resize(ref into, Math.Max(into.Length * 2, n + count));
-        var items = cell.items[g];
+        var items = group.items;
         for (int i = 0; i < count; i++) into[n + i] = items[i].slot;
         return n + count;
     }
@@ -325,6 +338,16 @@ public sealed partial class PhysicsWorld
     /// layer each looks twice that layer's largest half-size far and keeps the partners of higher id.
     /// Every collider sits in one cell, so each pair is met once. The pairs are then sorted by key.
     /// </summary>
+    public static readonly long[] probe = new long[8];
+    internal void FindPairsOnly() => FindPairs();
+    internal void SortOnly() => SortFound();
+    void FindPairsProbe()
+    {
+        long a = System.Diagnostics.Stopwatch.GetTimestamp();
+        FindPairs();
+        long b = System.Diagnostics.Stopwatch.GetTimestamp();
+        probe[5] += b - a;
+    }
     void FindPairs()
     {
         foundCount = 0;
@@ -354,70 +377,263 @@ public sealed partial class PhysicsWorld
             for (int j = i + 1; j < large.Count; j++)
                 if (((meets >> proxies[large[j]].layer) & 1) != 0) TestPair(l, large[j]);
         }
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         SortFound();
+        probe[4] += System.Diagnostics.Stopwatch.GetTimestamp() - t;
     }
 
+    /// <summary>The cells in x, then z order, so that a search through them finds its neighbours' entries still at hand.</summary>
+    Cell[] OrderedCells()
+    {
+        if (orderedCount != cells.Count)
+        {
+            if (ordered.Length < cells.Count) ordered = new Cell[Math.Max(cells.Count, ordered.Length * 2)];
+            cells.CopyTo(ordered);
+            Array.Clear(ordered, cells.Count, ordered.Length - cells.Count);
+            orderedCount = cells.Count;
+            ordered.AsSpan(0, orderedCount).Sort(byPlace);
+        }
+        return ordered;
+    }
+
+    Cell[] ordered = new Cell[64];
+    int orderedCount;
+
+    static readonly Comparison<Cell> byPlace = static (a, b) => a.x != b.x ? a.x.CompareTo(b.x) : a.z.CompareTo(b.z);
+
+    /// <summary>
+    /// Pairs within a layer, cell by cell: each cell's entries with each other, then with the cells
+    /// after it (in x, then z order) that its entries may reach: twice the layer's largest half-size.
+    /// </summary>
     void PairsWithin(int layer)
     {
-        var list = members[layer];
-        int count = memberCount[layer];
+        var list = OrderedCells();
         float reach = 2f * maxExtent[layer];
-        for (int m = 0; m < count; m++)
+        for (int c = 0; c < orderedCount; c++)
         {
-            ref var ra = ref regs[list[m]];
-            var near = ra.cell!;
-            var self = near.items[near.Group(layer)][ra.item];
-            int x0 = CellOf(self.centre.X - reach), x1 = CellOf(self.centre.X + reach);
-            int z0 = CellOf(self.centre.Z - reach), z1 = CellOf(self.centre.Z + reach);
+            var cell = list[c];
+            var own = cell.Group(layer);
+            if (own is null) continue;
+            float lo = cell.x * cellSize, loZ = cell.z * cellSize;
+            int x1 = CellOf(lo + cellSize + reach);
+            int z0 = CellOf(loZ - reach), z1 = CellOf(loZ + cellSize + reach);
+            EnsureNear((x1 - cell.x + 1) * (z1 - z0 + 1));
+            nearGroups[0] = own;
+            int count = 1, entries = own.Count;
+            for (int x = cell.x; x <= x1; x++)
+            {
+                for (int z = x == cell.x ? cell.z + 1 : z0; z <= z1; z++)
+                {
+                    var other = CellAt(x, z, cell)?.Group(layer);
+                    if (other is null) continue;
+                    nearGroups[count++] = other;
+                    entries += other.Count;
+                }
+            }
+            TestGroups(own, count, entries, firstWithin: true);
+        }
+    }
+
+    /// <summary>
+    /// Pairs across two layers, cell by cell: each cell's entries of <paramref name="from"/> with the
+    /// entries of <paramref name="into"/> in the cells around as far as the two layers' largest half-sizes.
+    /// </summary>
+    void PairsAcross(int from, int into)
+    {
+        var list = OrderedCells();
+        float reach = maxExtent[from] + maxExtent[into];
+        for (int c = 0; c < orderedCount; c++)
+        {
+            var cell = list[c];
+            var own = cell.Group(from);
+            if (own is null) continue;
+            float lo = cell.x * cellSize, loZ = cell.z * cellSize;
+            int x0 = CellOf(lo - reach), x1 = CellOf(lo + cellSize + reach);
+            int z0 = CellOf(loZ - reach), z1 = CellOf(loZ + cellSize + reach);
+            EnsureNear((x1 - x0 + 1) * (z1 - z0 + 1));
+            int count = 0, entries = 0;
             for (int x = x0; x <= x1; x++)
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    var cell = CellAt(x, z, near);
-                    if (cell is null) continue;
-                    int g = cell.Group(layer);
-                    if (g < 0) continue;
-                    var items = cell.items[g];
-                    int n = cell.counts[g];
-                    for (int i = 0; i < n; i++)
+                    var other = CellAt(x, z, cell)?.Group(into);
+                    if (other is null) continue;
+                    nearGroups[count++] = other;
+                    entries += other.Count;
+                }
+            }
+            if (count > 0) TestGroups(own, count, entries, firstWithin: false);
+        }
+    }
+
+    // The groups a cell's entries are tested against, and the lanes of theirs that TestGroups notes:
+    // touching from the front, to be tested one by one from the back (lane index above the group's).
+    Group[] nearGroups = new Group[32];
+    int[] stage = new int[64];
+    // Colliders in cells are at most LARGE_CELLS cells wide each side, so a search reaches at most 10
+    // cells across: 100 groups, which fit in these bits.
+    const int GROUP_BITS = 7;
+
+    void EnsureNear(int most)
+    {
+        if (nearGroups.Length < most) nearGroups = new Group[Math.Max(most, nearGroups.Length * 2)];
+    }
+
+    /// <summary>
+    /// Every entry of <paramref name="a"/> against every entry of the first <paramref name="groups"/>
+    /// near groups (against the later ones only in the first, when that is a itself), four at a time
+    /// over their lanes. Bounding spheres first, padded a little so that rounding never drops a pair. A
+    /// trigger pair of a sphere and a sphere or capsule is then settled on the lanes too, by the
+    /// distance from the sphere's centre to the other's core summed as
+    /// <see cref="Geometry.CoreDistanceSquared"/> sums it; every other pair that passes goes to
+    /// <see cref="TestEntries"/>. What touches is noted without branching and recorded once the lanes
+    /// are done, so that no call breaks up the loop.
+    /// </summary>
+    void TestGroups(Group a, int groups, int entries, bool firstWithin)
+    {
+        var itemsA = a.items;
+        int countA = a.Count;
+        if (stage.Length < 2 * entries + 8) stage = new int[Math.Max(2 * entries + 8, stage.Length * 2)];
+        ref int staged = ref MemoryMarshal.GetArrayDataReference(stage);
+        var near = nearGroups;
+        var trigger = Vector128.Create(TRIGGER);
+        var round = Vector128.Create(ROUND);
+        var tiny = Vector128.Create(Geometry.EPS * Geometry.EPS);
+        for (int i = 0; i < countA; i++)
+        {
+            ref var ea = ref itemsA[i];
+            var ax = Vector128.Create(ea.centre.X);
+            var ay = Vector128.Create(ea.centre.Y);
+            var az = Vector128.Create(ea.centre.Z);
+            var ar = Vector128.Create(ea.reach + CONTACT_OFFSET);
+            var aFlags = Vector128.Create(ea.flags);
+            var aRadius = Vector128.Create(ea.radius);
+            // a's core, from a0 to a1; a point when they coincide.
+            var a0 = ea.centre - ea.axis;
+            var a1 = ea.centre + ea.axis;
+            bool aPoint = a0 == a1;
+            var p0x = Vector128.Create(a0.X);
+            var p0y = Vector128.Create(a0.Y);
+            var p0z = Vector128.Create(a0.Z);
+            var ab = a1 - a0;
+            var abx = Vector128.Create(ab.X);
+            var aby = Vector128.Create(ab.Y);
+            var abz = Vector128.Create(ab.Z);
+            var abLength2 = Vector128.Create(ab.X * ab.X + ab.Y * ab.Y + ab.Z * ab.Z);
+            int hits = 0, others = stage.Length;
+            for (int g = 0; g < groups; g++)
+            {
+                var b = near[g];
+                int countB = b.Count;
+                int start = g == 0 && firstWithin ? i + 1 : 0;
+                ref float lanes = ref Group.Blocks(b.lanes);
+                for (int j = start & ~3; j < countB; j += 4)
+                {
+                    ref float block = ref Unsafe.Add(ref lanes, (j >> 2) * Group.BLOCK);
+                    var bx = Vector128.LoadUnsafe(ref block, Group.X);
+                    var by = Vector128.LoadUnsafe(ref block, Group.Y);
+                    var bz = Vector128.LoadUnsafe(ref block, Group.Z);
+                    var dx = bx - ax;
+                    var dy = by - ay;
+                    var dz = bz - az;
+                    var r = Vector128.LoadUnsafe(ref block, Group.REACH) + ar;
+                    uint bits = Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r * r * PAD).ExtractMostSignificantBits();
+                    if (countB - j < 4) bits &= (1u << (countB - j)) - 1;
+                    if (j < start) bits &= ~((1u << (start - j)) - 1);
+                    if (bits == 0) continue;
+
+                    var bFlags = Vector128.LoadUnsafe(ref Unsafe.As<float, int>(ref block), Group.FLAGS);
+                    var settled = ~Vector128.Equals((aFlags | bFlags) & trigger, Vector128<int>.Zero)
+                        & ~Vector128.Equals(aFlags & bFlags & round, Vector128<int>.Zero);
+                    var hx = Vector128.LoadUnsafe(ref block, Group.AXIS_X);
+                    var hy = Vector128.LoadUnsafe(ref block, Group.AXIS_Y);
+                    var hz = Vector128.LoadUnsafe(ref block, Group.AXIS_Z);
+                    var b0x = bx - hx;
+                    var b0y = by - hy;
+                    var b0z = bz - hz;
+                    Vector128<float> ex, ey, ez;
+                    if (aPoint)
                     {
-                        ref var e = ref items[i];
-                        if (e.id > self.id) TestEntries(self, e);
+                        // a's centre against b's core, from b0 to b1.
+                        var sx = (bx + hx) - b0x;
+                        var sy = (by + hy) - b0y;
+                        var sz = (bz + hz) - b0z;
+                        var px = p0x - b0x;
+                        var py = p0y - b0y;
+                        var pz = p0z - b0z;
+                        var length2 = sx * sx + sy * sy + sz * sz;
+                        var t = Vector128.MinNative(Vector128.MaxNative((px * sx + py * sy + pz * sz) / length2, Vector128<float>.Zero), Vector128<float>.One);
+                        t &= Vector128.GreaterThan(length2, tiny);
+                        ex = px - sx * t;
+                        ey = py - sy * t;
+                        ez = pz - sz * t;
+                    }
+                    else
+                    {
+                        // b's centre, where b is a sphere, against a's core; two capsules go one by one.
+                        settled &= (Vector128.Equals(b0x, bx + hx) & Vector128.Equals(b0y, by + hy) & Vector128.Equals(b0z, bz + hz)).AsInt32();
+                        var px = b0x - p0x;
+                        var py = b0y - p0y;
+                        var pz = b0z - p0z;
+                        var t = Vector128.MinNative(Vector128.MaxNative((px * abx + py * aby + pz * abz) / abLength2, Vector128<float>.Zero), Vector128<float>.One);
+                        t &= Vector128.GreaterThan(abLength2, tiny);
+                        ex = px - abx * t;
+                        ey = py - aby * t;
+                        ez = pz - abz * t;
+                    }
+                    var rr = aRadius + Vector128.LoadUnsafe(ref block, Group.RADIUS);
+                    uint settledBits = settled.ExtractMostSignificantBits() & bits;
+                    uint touching = Vector128.LessThanOrEqual(ex * ex + ey * ey + ez * ez, rr * rr).ExtractMostSignificantBits() & settledBits;
+                    int code = (j << GROUP_BITS) | g;
+                    Unsafe.Add(ref staged, hits) = code;
+                    hits += (int)(touching & 1);
+                    Unsafe.Add(ref staged, hits) = code + (1 << GROUP_BITS);
+                    hits += (int)((touching >> 1) & 1);
+                    Unsafe.Add(ref staged, hits) = code + (2 << GROUP_BITS);
+                    hits += (int)((touching >> 2) & 1);
+                    Unsafe.Add(ref staged, hits) = code + (3 << GROUP_BITS);
+                    hits += (int)((touching >> 3) & 1);
+                    uint rest = bits & ~settledBits;
+                    while (rest != 0)
+                    {
+                        Unsafe.Add(ref staged, --others) = code + (System.Numerics.BitOperations.TrailingZeroCount(rest) << GROUP_BITS);
+                        rest &= rest - 1;
                     }
                 }
             }
-        }
-    }
-
-    void PairsAcross(int from, int into)
-    {
-        var list = members[from];
-        int count = memberCount[from];
-        float other = maxExtent[into];
-        for (int m = 0; m < count; m++)
-        {
-            int a = list[m];
-            ref var ra = ref regs[a];
-            var near = ra.cell!;
-            var self = near.items[near.Group(from)][ra.item];
-            var half = proxies[a].bounds.Extents;
-            int x0 = CellOf(self.centre.X - half.X - other), x1 = CellOf(self.centre.X + half.X + other);
-            int z0 = CellOf(self.centre.Z - half.Z - other), z1 = CellOf(self.centre.Z + half.Z + other);
-            for (int x = x0; x <= x1; x++)
+            const int GROUP_MASK = (1 << GROUP_BITS) - 1;
+            for (int h = 0; h < hits; h++)
             {
-                for (int z = z0; z <= z1; z++)
-                {
-                    var cell = CellAt(x, z, near);
-                    if (cell is null) continue;
-                    int g = cell.Group(into);
-                    if (g < 0) continue;
-                    var items = cell.items[g];
-                    int n = cell.counts[g];
-                    for (int i = 0; i < n; i++) TestEntries(self, items[i]);
-                }
+                int code = stage[h];
+                AddTrigger(ea, near[code & GROUP_MASK].items[code >> GROUP_BITS]);
+            }
+            for (int h = others; h < stage.Length; h++)
+            {
+                int code = stage[h];
+                TestEntries(ea, near[code & GROUP_MASK].items[code >> GROUP_BITS]);
             }
         }
     }
+
+    /// <summary>Records a trigger pair of two listed colliders whose shapes touch, if a body is in it.</summary>
+    void AddTrigger(in Entry a, in Entry b)
+    {
+        if (((a.flags | b.flags) & BODY) == 0 || (a.bodyId != 0 && a.bodyId == b.bodyId)) return;
+        bool aFirst = a.id < b.id;
+        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[foundCount++] = new PairRecord
+        {
+            key = aFirst ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id,
+            slotA = aFirst ? a.slot : b.slot,
+            slotB = aFirst ? b.slot : a.slot,
+            serialA = aFirst ? a.serial : b.serial,
+            SerialB = aFirst ? b.serial : a.serial,
+            Kind = PairKind.Trigger,
+        };
+    }
+
+    // Widens the four-at-a-time bounding test a little beyond rounding; the exact tests decide.
+    const float PAD = 1.0001f;
 
     /// <summary>
     /// Tests two listed colliders. Trigger pairs of spheres and capsules are settled from the entries
@@ -437,18 +653,7 @@ public sealed partial class PhysicsWorld
         }
         float r = a.radius + b.radius;
         if (Geometry.CoreDistanceSquared(a.centre - a.axis, a.centre + a.axis, b.centre - b.axis, b.centre + b.axis) > r * r) return;
-        bool aFirst = a.id < b.id;
-        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-        found[foundCount++] = new PairRecord
-        {
-            key = aFirst ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id,
-            slotA = aFirst ? a.slot : b.slot,
-            slotB = aFirst ? b.slot : a.slot,
-            serialA = aFirst ? a.serial : b.serial,
-            serialB = aFirst ? b.serial : a.serial,
-            kind = PairKind.Trigger,
-            contact = -1,
-        };
+        AddTrigger(a, b);
     }
 
     /// <summary>Tests slots a and b and records them (lower id first) when they touch.</summary>
@@ -505,22 +710,92 @@ public sealed partial class PhysicsWorld
             slotA = a,
             slotB = b,
             serialA = pa.serial,
-            serialB = pb.serial,
-            kind = trigger ? PairKind.Trigger : PairKind.Collision,
-            contact = contact,
+            SerialB = pb.serial,
+            Kind = trigger ? PairKind.Trigger : PairKind.Collision,
         };
+        if (contact >= 0)
+        {
+            if (foundContacts.Length < found.Length) Array.Resize(ref foundContacts, found.Length);
+            foundContacts[foundCount - 1] = contact;
+        }
     }
 
+    // The found pairs' order by key, as indices into found.
+    int[] order = new int[256];
+    ulong[] sortItems = new ulong[256];
+    int[] buckets = new int[256];
     ulong[] sortKeys = new ulong[256], sortKeysSpare = new ulong[256];
     int[] sortIndex = new int[256], sortIndexSpare = new int[256];
     readonly int[] histogram = new int[256];
 
-    /// <summary>Least-significant-digit radix sort of the found pairs by key, a byte at a time,
-    /// skipping the bytes every key shares.</summary>
+    /// <summary>
+    /// Puts the found pairs in key order (into <see cref="order"/>). A key is the lower id, then the
+    /// higher. When the ids lie close together, a counting pass over the lower ids places every pair in
+    /// its run, and each run (a collider's partners: a few) is sorted by the higher id in place: two
+    /// passes whatever the number of pairs. Ids spread far apart are sorted a byte at a time.
+    /// </summary>
     void SortFound()
     {
         int n = foundCount;
-        if (n < 2) return;
+        if (order.Length < n) order = new int[Math.Max(n, order.Length * 2)];
+        if (n < 2)
+        {
+            if (n == 1) order[0] = 0;
+            return;
+        }
+        uint low = uint.MaxValue, high = 0;
+        for (int i = 0; i < n; i++)
+        {
+            uint a = (uint)(found[i].key >> 32);
+            low = Math.Min(low, a);
+            high = Math.Max(high, a);
+        }
+        long span = (long)high - low + 1;
+        int indexBits = 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(n - 1));
+        if (span <= 4L * n + 1024 && indexBits <= 32) SortByRuns(n, low, (int)span, indexBits);
+        else SortWide(n);
+    }
+
+    void SortByRuns(int n, uint low, int span, int indexBits)
+    {
+        if (buckets.Length < span + 1) buckets = new int[Math.Max(span + 1, buckets.Length * 2)];
+        if (sortItems.Length < n) sortItems = new ulong[Math.Max(n, sortItems.Length * 2)];
+        var runs = buckets;
+        Array.Clear(runs, 0, span + 1);
+        for (int i = 0; i < n; i++) runs[(int)((uint)(found[i].key >> 32) - low) + 1]++;
+        for (int d = 1; d <= span; d++) runs[d] += runs[d - 1];
+        // Each item: the higher id above the pair's index, so that a run sorts by the higher id.
+        var items = sortItems;
+        for (int i = 0; i < n; i++)
+        {
+            ulong k = found[i].key;
+            items[runs[(int)((uint)(k >> 32) - low)]++] = ((ulong)(uint)k << indexBits) | (uint)i;
+        }
+        // The runs now end where the next begins; sort each by the higher id.
+        int start = 0;
+        for (int d = 0; d < span; d++)
+        {
+            int end = runs[d];
+            for (int i = start + 1; i < end; i++)
+            {
+                ulong item = items[i];
+                int j = i - 1;
+                while (j >= start && items[j] > item)
+                {
+                    items[j + 1] = items[j];
+                    j--;
+                }
+                items[j + 1] = item;
+            }
+            start = end;
+        }
+        ulong indexMask = indexBits == 64 ? ulong.MaxValue : (1UL << indexBits) - 1;
+        for (int i = 0; i < n; i++) order[i] = (int)(items[i] & indexMask);
+    }
+
+    /// <summary>The found pairs by their full keys, a byte at a time, skipping the bytes every key shares.</summary>
+    void SortWide(int n)
+    {
         if (sortKeys.Length < n)
         {
             int size = Math.Max(n, sortKeys.Length * 2);
@@ -546,7 +821,7 @@ public sealed partial class PhysicsWorld
         for (int shift = 0; shift < 64; shift += 8)
         {
             if (((varying >> shift) & 0xFF) == 0) continue;
-            Array.Clear(histogram);
+            Array.Clear(histogram, 0, 256);
             for (int i = 0; i < n; i++) histogram[(int)((keys[i] >> shift) & 0xFF)]++;
             int sum = 0;
             for (int d = 0; d < 256; d++)
@@ -565,9 +840,7 @@ public sealed partial class PhysicsWorld
             (keys, keysOut) = (keysOut, keys);
             (index, indexOut) = (indexOut, index);
         }
-        if (merged.Length < n) merged = new PairRecord[Math.Max(n, merged.Length * 2)];
-        for (int i = 0; i < n; i++) merged[i] = found[index[i]];
-        (found, merged) = (merged, found);
+        Array.Copy(index, order, n);
     }
 
     /// <summary>
@@ -580,7 +853,11 @@ public sealed partial class PhysicsWorld
         if (sweptCount > 1) SortByKey(swept, sweptCount);
         int total = touchingCount + foundCount + sweptCount;
         if (merged.Length < total) merged = new PairRecord[Math.Max(total, merged.Length * 2)];
-        if (enters.Length < foundCount) enters = new PairRecord[Math.Max(foundCount, enters.Length * 2)];
+        if (enters.Length < foundCount)
+        {
+            enters = new PairRecord[Math.Max(foundCount, enters.Length * 2)];
+            enterContacts = new int[enters.Length];
+        }
         if (exits.Length < touchingCount) exits = new PairRecord[Math.Max(touchingCount, exits.Length * 2)];
         int i = 0, j = 0, k = 0, n = 0;
         enterCount = exitCount = 0;
@@ -588,16 +865,20 @@ public sealed partial class PhysicsWorld
         {
             ulong key = ulong.MaxValue;
             if (i < touchingCount) key = touching[i].key;
-            if (j < foundCount && found[j].key < key) key = found[j].key;
+            ref var f = ref found[j < foundCount ? order[j] : 0];
+            if (j < foundCount && f.key < key) key = f.key;
             if (k < sweptCount && swept[k].key < key) key = swept[k].key;
             bool hasOld = i < touchingCount && touching[i].key == key;
-            bool hasNew = j < foundCount && found[j].key == key;
+            bool hasNew = j < foundCount && f.key == key;
             bool hasMet = k < sweptCount && swept[k].key == key;
             if (hasNew)
             {
-                ref var f = ref found[j];
                 bool continuing = (hasMet && swept[k].SameAs(f)) || (hasOld && touching[i].SameAs(f));
-                if (!continuing) enters[enterCount++] = f;
+                if (!continuing)
+                {
+                    if (f.Kind == PairKind.Collision) enterContacts[enterCount] = foundContacts[order[j]];
+                    enters[enterCount++] = f;
+                }
                 merged[n++] = f;
             }
             else if (hasMet)
@@ -637,7 +918,7 @@ public sealed partial class PhysicsWorld
     void RaiseExits()
     {
         for (int i = 0; i < exitCount; i++)
-            if (exits[i].kind == PairKind.Trigger) Raise(exits[i], enter: false, null);
+            if (exits[i].Kind == PairKind.Trigger) Raise(exits[i], enter: false, null);
         exitCount = 0;
     }
 
@@ -646,7 +927,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < enterCount; i++)
         {
             var ev = enters[i];
-            Raise(ev, enter: true, ev.contact >= 0 ? contacts[ev.contact] : null);
+            Raise(ev, enter: true, ev.Kind == PairKind.Collision ? contacts[enterContacts[i]] : null);
         }
         enterCount = 0;
     }
@@ -660,10 +941,13 @@ public sealed partial class PhysicsWorld
     void Raise(in PairRecord ev, bool enter, Contact? contact)
     {
         var a = Holder(ev.slotA, ev.serialA);
-        var b = Holder(ev.slotB, ev.serialB);
+        var b = Holder(ev.slotB, ev.SerialB);
         if (a is null || b is null) return;
-        int serialA = ev.serialA, serialB = ev.serialB;
-        if (ev.kind == PairKind.Trigger)
+        // Most events go to nodes that have no handler for them: those cost no more than this.
+        int message = ev.Kind == PairKind.Collision ? Node.COLLISION_ENTER : enter ? Node.TRIGGER_ENTER : Node.TRIGGER_EXIT;
+        if (((Listeners(ev.slotA) | Listeners(ev.slotB)) & message) == 0) return;
+        int serialA = ev.serialA, serialB = ev.SerialB;
+        if (ev.Kind == PairKind.Trigger)
         {
             Tell(a, serialA, b, enter);
             Tell(b, serialB, a, enter);

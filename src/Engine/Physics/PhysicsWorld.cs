@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine.Physics;
 
 /// <summary>
@@ -42,6 +45,8 @@ public sealed partial class PhysicsWorld
     struct Registration
     {
         public Cell? cell;
+        public Group? group;    // its layer's group in the cell
+        public int cellX, cellZ;
         public int layer;
         public int item;        // index in its cell's group
         public int memberIndex; // index in its layer's member list
@@ -67,50 +72,156 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Spare entry arrays by size (powers of two from 8). A group that outgrows its array swaps it for
-    /// a bigger spare, and one that shrinks to a quarter gives its array back for a smaller one, so
-    /// with a steady population the arrays go round instead of being made anew.
+    /// The colliders of one layer in one cell: their entries, and beside them in blocks of four, what
+    /// the searches test four at a time. The lanes start with a header (the count and the number of
+    /// boxes, as int bits), so that a search needs nothing but the lanes; then each block holds, four
+    /// values each, the centres' x, y and z, the reaches, the flags and slots (as int bits), then the
+    /// half-axes' x, y and z and the radii: what the bounding test reads comes first.
     /// </summary>
-    sealed class EntryPool
+    sealed class Group
+    {
+        public const int HEADER = 4; // floats before the first block
+        public const int X = 0, Y = 4, Z = 8, REACH = 12, FLAGS = 16, SLOT = 20, AXIS_X = 24, AXIS_Y = 28, AXIS_Z = 32, RADIUS = 36;
+        public const int BLOCK = 40; // floats per block of four entries
+
+        public int layer;
+        public readonly Entry[] items;
+        public readonly float[] lanes;
+
+        public Group(int capacity)
+        {
+            items = new Entry[capacity];
+            lanes = new float[HEADER + capacity / 4 * BLOCK];
+        }
+
+        public int Capacity => items.Length;
+
+        /// <summary>How many entries the group holds (kept in the lanes' header).</summary>
+        public int Count
+        {
+            get => CountOf(lanes);
+            set => Unsafe.As<float, int>(ref lanes[0]) = value;
+        }
+
+        /// <summary>How many of them are neither sphere nor capsule (kept in the lanes' header).</summary>
+        public int Boxes
+        {
+            get => BoxesOf(lanes);
+            set => Unsafe.As<float, int>(ref lanes[1]) = value;
+        }
+
+        public static int CountOf(float[] lanes) => Unsafe.As<float, int>(ref MemoryMarshal.GetArrayDataReference(lanes));
+
+        public static int BoxesOf(float[] lanes) => Unsafe.Add(ref Unsafe.As<float, int>(ref MemoryMarshal.GetArrayDataReference(lanes)), 1);
+
+        /// <summary>The first block, after the header.</summary>
+        public static ref float Blocks(float[] lanes) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(lanes), HEADER);
+
+        static int Boxy(in Entry e) => (e.flags & ROUND) == 0 ? 1 : 0;
+
+        public int Add(in Entry e)
+        {
+            int at = Count;
+            Count = at + 1;
+            Boxes += Boxy(e);
+            Set(at, e);
+            return at;
+        }
+
+        public void Write(int i, in Entry e)
+        {
+            Boxes += Boxy(e) - Boxy(items[i]);
+            Set(i, e);
+        }
+
+        /// <summary>Removes entry <paramref name="at"/>, the last one taking its place; returns that one's slot, or -1.</summary>
+        public int RemoveAt(int at)
+        {
+            Boxes -= Boxy(items[at]);
+            int last = Count - 1;
+            Count = last;
+            if (at == last) return -1;
+            Set(at, items[last]);
+            return items[at].slot;
+        }
+
+        /// <summary>Takes over the entries of <paramref name="source"/> (of another capacity).</summary>
+        public void TakeOver(Group source)
+        {
+            layer = source.layer;
+            int count = source.Count;
+            Array.Copy(source.items, items, count);
+            Array.Copy(source.lanes, lanes, HEADER + (count + 3) / 4 * BLOCK);
+        }
+
+        void Set(int i, in Entry e)
+        {
+            items[i] = e;
+            ref float l = ref Unsafe.Add(ref Blocks(lanes), (i >> 2) * BLOCK + (i & 3));
+            Unsafe.Add(ref l, X) = e.centre.X;
+            Unsafe.Add(ref l, Y) = e.centre.Y;
+            Unsafe.Add(ref l, Z) = e.centre.Z;
+            Unsafe.Add(ref l, REACH) = e.reach;
+            Unsafe.As<float, int>(ref Unsafe.Add(ref l, FLAGS)) = e.flags;
+            Unsafe.As<float, int>(ref Unsafe.Add(ref l, SLOT)) = e.slot;
+            Unsafe.Add(ref l, AXIS_X) = e.axis.X;
+            Unsafe.Add(ref l, AXIS_Y) = e.axis.Y;
+            Unsafe.Add(ref l, AXIS_Z) = e.axis.Z;
+            Unsafe.Add(ref l, RADIUS) = e.radius;
+        }
+    }
+
+    /// <summary>
+    /// Spare groups by capacity (powers of two from 8). A group that outgrows its storage swaps it for
+    /// a bigger spare, and one that shrinks to a quarter trades it for a smaller one, so with a steady
+    /// population the storage goes round instead of being made anew.
+    /// </summary>
+    sealed class GroupPool
     {
         const int SIZES = 24;
-        readonly Entry[][][] spare = new Entry[SIZES][][];
+        readonly Group[][] spare = new Group[SIZES][];
         readonly int[] count = new int[SIZES];
 
-        static int SizeClass(int length) => System.Numerics.BitOperations.Log2((uint)length) - 3;
+        static int SizeClass(int capacity) => System.Numerics.BitOperations.Log2((uint)capacity) - 3;
 
-        public Entry[] Take(int atLeast)
+        public Group Take(int atLeast)
         {
-            int length = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(8, atLeast));
-            int k = SizeClass(length);
-            if (count[k] > 0)
-            {
-                var a = spare[k][--count[k]];
-                spare[k][count[k]] = null!;
-                return a;
-            }
-            return new Entry[length];
+            int capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(8, atLeast));
+            return TakeSpare(capacity) ?? new Group(capacity);
         }
 
-        /// <summary>A spare array of exactly <paramref name="length"/> (a power of two), if there is one.</summary>
-        public Entry[]? TakeSpare(int length)
+        /// <summary>A spare group of exactly <paramref name="capacity"/> (a power of two), if there is one.</summary>
+        public Group? TakeSpare(int capacity)
         {
-            int k = SizeClass(length);
-            if (k < 0 || count[k] == 0) return null;
-            var a = spare[k][--count[k]];
+            int k = SizeClass(capacity);
+            if (k < 0 || k >= SIZES || count[k] == 0) return null;
+            var g = spare[k][--count[k]];
             spare[k][count[k]] = null!;
-            return a;
+            return g;
         }
 
-        public void Give(Entry[] array)
+        public void Give(Group group)
         {
-            if (array.Length < 8 || (array.Length & (array.Length - 1)) != 0) return;
-            int k = SizeClass(array.Length);
+            int k = SizeClass(group.Capacity);
             if (k >= SIZES) return;
-            var list = spare[k] ??= new Entry[4][];
+            group.Count = 0;
+            group.Boxes = 0;
+            var list = spare[k] ??= new Group[4];
             if (count[k] == list.Length) Array.Resize(ref spare[k], list.Length * 2);
-            spare[k][count[k]++] = array;
+            spare[k][count[k]++] = group;
         }
+    }
+
+    [InlineArray(4)]
+    struct FourGroups
+    {
+        Group? first;
+    }
+
+    [InlineArray(4)]
+    struct FourLanes
+    {
+        float[]? first;
     }
 
     sealed class Cell
@@ -119,13 +230,16 @@ public sealed partial class PhysicsWorld
         public readonly int z;
         // The 5 x 5 block around this cell (this one in the middle), linked as cells appear.
         public readonly Cell?[] around = new Cell?[25];
+        // A bit per layer with colliders here; the groups are kept in layer order, the first four (and
+        // their lanes, which is all a search reads) in the cell itself.
+        public uint layerBits;
         public int groupCount;
-        public int[] layers = new int[2];
-        public Entry[][] items = new Entry[2][];
-        public int[] counts = new int[2];
-        readonly EntryPool pool;
+        FourGroups firstGroups;
+        FourLanes firstLanes;
+        Group[]? moreGroups;
+        readonly GroupPool pool;
 
-        public Cell(int x, int z, EntryPool pool)
+        public Cell(int x, int z, GroupPool pool)
         {
             this.x = x;
             this.z = z;
@@ -133,78 +247,96 @@ public sealed partial class PhysicsWorld
             around[12] = this;
         }
 
-        public int Group(int layer)
+        int IndexOf(int layer) => System.Numerics.BitOperations.PopCount(layerBits & ((1u << layer) - 1));
+
+        public Group GroupAt(int g) => g < 4 ? firstGroups[g]! : moreGroups![g - 4];
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Group? Group(int layer) => ((layerBits >> layer) & 1) == 0 ? null : GroupAt(IndexOf(layer));
+
+        /// <summary>The lanes of the layer's group here, or null.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float[]? LanesOf(int layer)
         {
-            for (int g = 0; g < groupCount; g++)
-                if (layers[g] == layer) return g;
-            return -1;
+            if (((layerBits >> layer) & 1) == 0) return null;
+            int g = IndexOf(layer);
+            return g < 4 ? firstLanes[g] : moreGroups![g - 4].lanes;
         }
 
-        public int Add(int layer, in Entry entry)
+        void SetAt(int g, Group? group)
         {
-            int g = Group(layer);
-            if (g < 0)
+            if (g < 4)
             {
-                g = groupCount;
-                if (g == layers.Length)
-                {
-                    Array.Resize(ref layers, g * 2);
-                    Array.Resize(ref counts, g * 2);
-                    Array.Resize(ref items, g * 2);
-                }
-                layers[g] = layer;
-                counts[g] = 0;
-                items[g] ??= pool.Take(8);
+                firstGroups[g] = group;
+                firstLanes[g] = group?.lanes;
+                return;
+            }
+            if (moreGroups is null || g - 4 >= moreGroups.Length) Array.Resize(ref moreGroups, Math.Max(4, (g - 3) * 2));
+            moreGroups[g - 4] = group!;
+        }
+
+        /// <summary>Adds the entry to its layer's group; returns its index there and the group, which may be a new one.</summary>
+        public int Add(int layer, in Entry entry, out Group group, out bool replaced)
+        {
+            replaced = false;
+            int g = IndexOf(layer);
+            if (((layerBits >> layer) & 1) == 0)
+            {
+                for (int i = groupCount; i > g; i--) SetAt(i, GroupAt(i - 1));
+                group = pool.Take(8);
+                group.layer = layer;
+                SetAt(g, group);
                 groupCount++;
+                layerBits |= 1u << layer;
             }
-            if (counts[g] == items[g].Length)
+            else
             {
-                var bigger = pool.Take(counts[g] * 2);
-                Array.Copy(items[g], bigger, counts[g]);
-                pool.Give(items[g]);
-                items[g] = bigger;
+                group = GroupAt(g);
+                if (group.Count == group.Capacity)
+                {
+                    var bigger = pool.Take(group.Count * 2);
+                    bigger.TakeOver(group);
+                    pool.Give(group);
+                    SetAt(g, group = bigger);
+                    replaced = true;
+                }
             }
-            int at = counts[g]++;
-            items[g][at] = entry;
-            return at;
+            return group.Add(entry);
         }
 
-        /// <summary>Removes the entry at <paramref name="at"/>; returns the slot whose entry moved there, or -1.</summary>
-        public int RemoveAt(int layer, int at)
+        /// <summary>
+        /// Removes the entry at <paramref name="at"/>; returns the slot whose entry moved there, or -1, and
+        /// the group that holds the layer's entries now (null when it emptied; a new one when it shrank).
+        /// </summary>
+        public int RemoveAt(int layer, int at, out Group? group, out bool replaced)
         {
-            int g = Group(layer);
-            var list = items[g];
-            int last = --counts[g];
-            int moved = -1;
-            if (at != last)
-            {
-                list[at] = list[last];
-                moved = list[at].slot;
-            }
+            replaced = false;
+            int g = IndexOf(layer);
+            group = GroupAt(g);
+            int moved = group.RemoveAt(at);
+            int last = group.Count;
             if (last == 0)
             {
-                // Drop the empty group; its array goes back to the pool.
-                int lastGroup = groupCount - 1;
-                pool.Give(items[g]);
-                layers[g] = layers[lastGroup];
-                counts[g] = counts[lastGroup];
-                items[g] = items[lastGroup];
-                items[lastGroup] = null!;
-                counts[lastGroup] = 0;
-                groupCount--;
+                // Drop the empty group; its storage goes back to the pool.
+                pool.Give(group);
+                for (int i = g; i < groupCount - 1; i++) SetAt(i, GroupAt(i + 1));
+                SetAt(--groupCount, null);
+                layerBits &= ~(1u << layer);
+                group = null;
             }
-            else if (list.Length > 8 && last * 4 <= list.Length && pool.TakeSpare(list.Length / 2) is { } smaller)
+            else if (group.Capacity > 8 && last * 4 <= group.Capacity && pool.TakeSpare(group.Capacity / 2) is { } smaller)
             {
-                Array.Copy(list, smaller, last);
-                pool.Give(list);
-                items[g] = smaller;
+                smaller.TakeOver(group);
+                pool.Give(group);
+                SetAt(g, group = smaller);
+                replaced = true;
             }
             return moved;
         }
     }
 
     readonly CellMap cellMap = new();
-    readonly EntryPool entryPool = new();
+    readonly GroupPool groupPool = new();
     readonly List<Cell> cells = new();
     float cellSize = 4f;
     float inverseCell = 0.25f;
@@ -215,6 +347,10 @@ public sealed partial class PhysicsWorld
     Shape[] shapes = new Shape[64];
     Collider?[] colliders = new Collider?[64];
     int[] marks = new int[64];
+    // Per slot, the physics messages the collider's node and its body's node handle (-1 while not
+    // known), good while the scene's handler epoch is the one they were read in.
+    int[] listeners = CreateListeners(64);
+    int listenerEpoch;
     int highWater;
     int[] freeSlots = new int[64];
     int freeCount;
@@ -307,6 +443,7 @@ public sealed partial class PhysicsWorld
         colliders[slot] = c;
         colliderCount++;
         regs[slot] = default;
+        listeners[slot] = -1;
         proxies[slot].id = c.creationIndex;
         proxies[slot].serial = c.serial;
         UpdateFlags(slot);
@@ -362,11 +499,38 @@ public sealed partial class PhysicsWorld
         if (c.slot < 0) return;
         var nb = FindBody(c.owner!);
         if (nb == c.body) return;
+        listeners[c.slot] = -1;
         c.body?.attached.Remove(c);
         c.body = nb;
         nb?.attached.Add(c);
         if (UpdateFlags(c.slot)) UpdateCells(c.slot);
         else WriteEntry(c.slot);
+    }
+
+    static int[] CreateListeners(int n)
+    {
+        var a = new int[n];
+        Array.Fill(a, -1);
+        return a;
+    }
+
+    /// <summary>The physics messages that the nodes an event of this registered slot goes to handle.</summary>
+    int Listeners(int slot)
+    {
+        int epoch = World.Scene.handlerEpoch;
+        if (epoch != listenerEpoch)
+        {
+            Array.Fill(listeners, -1, 0, highWater);
+            listenerEpoch = epoch;
+        }
+        int l = listeners[slot];
+        if (l < 0)
+        {
+            var c = colliders[slot]!;
+            l = c.owner!.physicsHandlers | (c.body?.Node.physicsHandlers ?? 0);
+            listeners[slot] = l;
+        }
+        return l;
     }
 
     /// <summary>The nearest enabled body on the node or above it.</summary>
@@ -399,6 +563,9 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref shapes, n);
         Array.Resize(ref colliders, n);
         Array.Resize(ref marks, n);
+        int old = listeners.Length;
+        Array.Resize(ref listeners, n);
+        Array.Fill(listeners, -1, old, n - old);
     }
 
     // ---- keeping shapes and cells current -----------------------------------------------------------
@@ -408,15 +575,41 @@ public sealed partial class PhysicsWorld
     {
         Array.Clear(maxExtent);
         Array.Clear(maxFlat);
-        for (int s = 0; s < highWater; s++)
+        for (int first = 0; first < highWater; first += SYNC_BATCH)
         {
-            if (colliders[s] is null) continue;
-            int flags = proxies[s].flags;
-            bool moved = UpdateFlags(s);
-            if (Refresh(s, force: false) || moved) UpdateCells(s);
-            else if (flags != proxies[s].flags) WriteEntry(s);
-            if (!regs[s].large) Widen(s);
+            int end = Math.Min(first + SYNC_BATCH, highWater);
+            Touch(first, end);
+            for (int s = first; s < end; s++)
+            {
+                if (colliders[s] is null) continue;
+                int flags = proxies[s].flags;
+                bool moved = UpdateFlags(s);
+                if (Refresh(s, force: false) || moved) UpdateCells(s);
+                else if (flags != proxies[s].flags) WriteEntry(s);
+                if (!regs[s].large) Widen(s);
+            }
         }
+    }
+
+    const int SYNC_BATCH = 16;
+    int touched;
+
+    /// <summary>
+    /// Reads what the sync of these slots reads first (each collider, its node and its body) in a loop
+    /// of its own, short enough that the processor has all of them on the way at once instead of
+    /// waiting for one after another.
+    /// </summary>
+    void Touch(int first, int end)
+    {
+        int sum = 0;
+        for (int s = first; s < end; s++)
+        {
+            var c = colliders[s];
+            if (c is null) continue;
+            sum += c.owner!.PoseVersion + c.poseVersion;
+            if (c.body is { } b) sum += b.creationIndex;
+        }
+        touched = sum;
     }
 
     static float Extent(in Aabb b) => 0.5f * MathF.Max(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z);
@@ -520,7 +713,7 @@ public sealed partial class PhysicsWorld
         {
             if (large) return;
             var centre = p.bounds.Center;
-            if (r.cell!.x == CellOf(centre.X) && r.cell.z == CellOf(centre.Z))
+            if (r.cellX == CellOf(centre.X) && r.cellZ == CellOf(centre.Z))
             {
                 WriteEntry(slot);
                 return;
@@ -553,8 +746,7 @@ public sealed partial class PhysicsWorld
     {
         ref var r = ref regs[slot];
         if (!r.inSpace || r.large) return;
-        var cell = r.cell!;
-        cell.items[cell.Group(r.layer)][r.item] = MakeEntry(slot);
+        r.group!.Write(r.item, MakeEntry(slot));
     }
 
     void InsertIntoCells(int slot)
@@ -574,8 +766,12 @@ public sealed partial class PhysicsWorld
         var centre = p.bounds.Center;
         int x = CellOf(centre.X), z = CellOf(centre.Z);
         var cell = GetOrCreateCell(x, z);
-        r.item = cell.Add(r.layer, MakeEntry(slot));
+        r.item = cell.Add(r.layer, MakeEntry(slot), out var group, out bool replaced);
         r.cell = cell;
+        r.group = group;
+        r.cellX = x;
+        r.cellZ = z;
+        if (replaced) Repoint(group);
         var list = members[r.layer] ??= new int[16];
         if (memberCount[r.layer] == list.Length) Array.Resize(ref members[r.layer], list.Length * 2);
         r.memberIndex = memberCount[r.layer];
@@ -594,15 +790,24 @@ public sealed partial class PhysicsWorld
             large.Remove(slot);
             return;
         }
-        int moved = r.cell!.RemoveAt(r.layer, r.item);
+        int moved = r.cell!.RemoveAt(r.layer, r.item, out var group, out bool replaced);
         if (moved >= 0) regs[moved].item = r.item;
+        if (replaced) Repoint(group!);
         r.cell = null;
+        r.group = null;
         var list = members[r.layer];
         int last = --memberCount[r.layer];
         if (last == 0) populated &= ~(1 << r.layer);
         int other = list[last];
         list[r.memberIndex] = other;
         regs[other].memberIndex = r.memberIndex;
+    }
+
+    /// <summary>Points the registrations of a group's entries at it, after it took over from another.</summary>
+    void Repoint(Group group)
+    {
+        var items = group.items;
+        for (int i = 0; i < group.Count; i++) regs[items[i].slot].group = group;
     }
 
     static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
@@ -668,7 +873,7 @@ public sealed partial class PhysicsWorld
         long key = CellKey(x, z);
         var cell = cellMap.Find(key);
         if (cell is not null) return cell;
-        cell = new Cell(x, z, entryPool);
+        cell = new Cell(x, z, groupPool);
         cellMap.Add(key, cell);
         cells.Add(cell);
         for (int dx = -2; dx <= 2; dx++)

@@ -95,6 +95,35 @@ public class WindowTests
         }
     }
 
+    [WindowFact]
+    public void Drawing_and_camera_maths_agree_on_where_each_shape_of_the_placeholder_scene_shows()
+    {
+        Assert.True(WindowDisplay.Available != WindowDisplay.Kind.None, "CI must provide a display (run the tests under xvfb-run): " + WindowDisplay.Reason);
+        string shot = Path.Combine(AppContext.BaseDirectory, "window-placeholder.png");
+        File.Delete(shot);
+        var r = TurncoatProcess.Run(["--dev", "--frames", "2", "--seed", "3", "--screenshot", shot],
+            new Dictionary<string, string?> { [Turncoat.Program.DEV_SCENE_VARIABLE] = "placeholder" },
+            underXvfb: WindowDisplay.Available == WindowDisplay.Kind.Xvfb);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+
+        // Each shape shows its own colour where WorldToScreenPoint says it is.
+        var world = new World();
+        PlaceholderScene.Build(world);
+        var camera = world.Rendering.Main!;
+        var ground = ColorRGBA.FromHex("#E9E4D8");
+        var palette = new List<ColorRGBA>(PlaceholderScene.teamColors) { ground, ColorRGBA.FromHex("#F7F5F0") };
+        foreach (var renderer in world.Rendering.Renderers)
+        {
+            var own = renderer.SharedMaterial!.Color;
+            if (own == ground) continue;
+            var s = camera.WorldToScreenPoint(renderer.Node.Position);
+            var seen = Pixel(image, (int)s.X, image.Height - 1 - (int)s.Y);
+            var nearest = palette.MinBy(c => Distance(Normalised(seen), Normalised(c)));
+            Assert.True(nearest == own, $"{renderer.Node.Name} should show {own} at {s}, the picture has {seen} there ({shot})");
+        }
+    }
+
     static ColorRGBA Pixel(ImageResult image, int x, int y)
     {
         int i = (y * image.Width + x) * 4;
