@@ -94,18 +94,6 @@ public sealed class PhysicsSuite : ISuite
     /// <summary>Median milliseconds of the physics step alone, the units wandering between steps.</summary>
     static double StepMs(Arena arena, int runs)
     {
-        Array.Clear(PhysicsWorld.probe);
-        try { return StepMsInner(arena, runs); }
-        finally
-        {
-            var p = PhysicsWorld.probe;
-            double f = 1000.0 / Stopwatch.Frequency / p[7];
-            Console.Error.WriteLine($"  events/step {p[6] / (double)p[7]:F1}");
-            Console.Error.WriteLine($"  {arena.units.Length}: sync {p[0] * f:F3} pairs {(p[5] - p[4]) * f:F3} sort {p[4] * f:F3} merge {p[2] * f:F3} events {p[3] * f:F3} ms");
-        }
-    }
-    static double StepMsInner(Arena arena, int runs)
-    {
         var times = new double[runs];
         for (int i = 0; i < runs; i++)
         {
@@ -137,7 +125,6 @@ public sealed class PhysicsSuite : ISuite
         var rng = new Random(9);
         long t0 = Stopwatch.GetTimestamp();
         long sink = 0, count = 0;
-        Array.Clear(PhysicsWorld.probe);
         while (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
         {
             if (what.StartsWith("same"))
@@ -171,25 +158,9 @@ public sealed class PhysicsSuite : ISuite
                 sink += Stopwatch.GetElapsedTime(t1).Ticks;
                 count++;
             }
-            else if (what.StartsWith("sort"))
-            {
-                long t1 = Stopwatch.GetTimestamp();
-                arena.world.Physics.SortOnly();
-                sink += Stopwatch.GetElapsedTime(t1).Ticks;
-                count++;
-            }
-            else if (what.StartsWith("pairs"))
-            {
-                Array.Clear(PhysicsWorld.probe);
-                arena.world.Physics.FindPairsOnly();
-                count++;
-                var pr = PhysicsWorld.probe;
-                if (count == 1) Console.Error.WriteLine($"blocks {pr[0]} passing {pr[1]} settled-touching {pr[2]} rest {pr[3]} groups pairs {pr[4]} a entries {pr[6]}");
-            }
             else arena.Step();
         }
-        Console.Error.WriteLine($"groups {PhysicsWorld.probe[6] / (double)count:F2} blocks {PhysicsWorld.probe[5] / (double)count:F2} entries {PhysicsWorld.probe[4] / (double)count:F2} found {sink / (double)count:F2}");
-        if (what.StartsWith("still") || what.StartsWith("moved") || what.StartsWith("sort")) Console.Error.WriteLine($"sync alone {sink / (double)count / 10.0:F1} us");
+        if (what.StartsWith("still") || what.StartsWith("moved")) Console.Error.WriteLine($"sync alone {sink / (double)count / 10.0:F1} us");
         Console.Error.WriteLine($"spun {what}: {sink}, {Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0 / Math.Max(1, count):F3} us each");
         World.Current = null;
         return true;
