@@ -8,7 +8,7 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>How the window opens and how long it runs.</summary>
-public sealed record WindowOptions
+public sealed partial record WindowOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
@@ -53,7 +53,7 @@ public readonly record struct PointerSample(Vec2 Position, bool Down, bool Press
 /// the system's sans-serif font, sound, screenshots and render targets. Escape closes the window. The
 /// game runs without sound when no audio device can be opened.
 /// </summary>
-public sealed class WindowHost : IRenderBackend
+public sealed partial class WindowHost : IRenderBackend
 {
     readonly World world;
     readonly WindowOptions options;
@@ -117,6 +117,8 @@ public sealed class WindowHost : IRenderBackend
         }
 
         int width = options.Width, height = options.Height;
+        bool sizeAsked = options.Dev && Environment.GetEnvironmentVariable(WindowOptions.SIZE_VARIABLE) is { Length: > 0 };
+        ChooseOpeningSize(ref width, ref height, sizeAsked);
         if (options.Dev && Environment.GetEnvironmentVariable(WindowOptions.SIZE_VARIABLE) is { Length: > 0 } sizeText)
         {
             if (WindowOptions.ParseSize(sizeText, out string sizeProblem) is { } size) (width, height) = size;
@@ -137,7 +139,7 @@ public sealed class WindowHost : IRenderBackend
         var headlessMetrics = ui.FontMetrics;
         try
         {
-            RL.SetWindowMinSize(135, 240);
+            RL.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
             RL.SetTargetFPS(options.TargetFps);
             RL.InitAudioDevice();
             AudioReady = RL.IsAudioDeviceReady();
@@ -145,6 +147,7 @@ public sealed class WindowHost : IRenderBackend
             audio = new RaylibAudio(world.Log);
             world.Audio.Backend = audio;
             world.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            ApplyRememberedPlacement();
             drawer = new SceneDrawer(world.Log);
             fonts = UiFonts.Load(world.Log);
             fonts.Upload();
@@ -157,6 +160,7 @@ public sealed class WindowHost : IRenderBackend
             while (!RL.WindowShouldClose() && !world.QuitRequested && (options.Frames is not { } limit || FramesRun < limit))
             {
                 if (RL.IsWindowResized()) world.Screen.SetSize(Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+                DesktopFrame();
                 PollPointer();
                 if (options.FinalScreenshot is { } last && options.Frames is { } n && FramesRun == n - 1) pendingScreenshot = last;
                 float dt = FramesRun == 0 ? 1f / options.TargetFps : RL.GetFrameTime();
@@ -182,6 +186,7 @@ public sealed class WindowHost : IRenderBackend
             if (world.Audio.Backend == audio) world.Audio.Backend = NullAudioBackend.Instance;
             audio?.Dispose();
             audio = null;
+            if (open) RememberPlacement();
             if (AudioReady) RL.CloseAudioDevice();
             AudioReady = false;
             RL.CloseWindow();
@@ -226,6 +231,7 @@ public sealed class WindowHost : IRenderBackend
             else drawer.DrawView(camera, width, height, NextShake(w.Time.UnscaledDeltaTime));
             uiDrawer?.Draw(w.Ui.BuildDrawList(), width, height);
             DrawOverlay?.Invoke(w);
+            DrawPausedVeil(width, height);
 
             if (options.Dev && RL.IsKeyPressed(KeyboardKey.F12))
                 pendingScreenshot ??= Path.Combine(options.ScreenshotFolder, DateTime.Now.ToString("HH-mm-ss") + ".png");
