@@ -262,6 +262,8 @@ public sealed partial class WindowHost : IRenderBackend
 
     void WriteScreenshot(string path)
     {
+        // Shapes drawn last may still wait in raylib's batch; the picture must hold them.
+        Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
         {
