@@ -63,9 +63,7 @@ public static class Program
                 return 2;
             }
             // The screenshot tool of the scene switches itself on and writes here.
-            string shots = Path.Combine(dataFolder!, DevTools.SCREENSHOT_FOLDER);
-            Directory.CreateDirectory(shots);
-            ScreenShotHandler.developerFolder = shots;
+            ScreenShotHandler.developerFolder = Path.Combine(dataFolder!, DevTools.SCREENSHOT_FOLDER);
         }
 
         ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(0, int.MaxValue);

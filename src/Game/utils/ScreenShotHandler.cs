@@ -65,6 +65,9 @@ public sealed class ScreenShotHandler : Component
         _ => null,
     };
 
+    // The developer folder is made at the first capture, so runs that take none leave no trace.
+    bool makeFolder;
+
     /// <summary>Where the last capture was written; none before the first.</summary>
     public string? LastFile { get; private set; }
 
@@ -72,6 +75,7 @@ public sealed class ScreenShotHandler : Component
     {
         if (developerFolder is not { Length: > 0 } folder) return;
         path = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+        makeFolder = true;
         cam ??= Camera.Main;
         Enabled = true;
     }
@@ -195,6 +199,7 @@ public sealed class ScreenShotHandler : Component
         string file = (path ?? "") + imageName;
         try
         {
+            if (makeFolder && path is { Length: > 0 }) Directory.CreateDirectory(path);
             File.WriteAllBytes(file, png);
             LastFile = file;
             Log.Info($"Screenshot {width} x {height} saved to '{file}'.", this);

@@ -217,5 +217,12 @@ public sealed class ScreenShotHandlerTests : IDisposable
         Assert.True(shipped.Enabled);
         Assert.Same(shipped, ScreenShotHandler.Active);
         Assert.Equal(folder + "screenshots" + Path.DirectorySeparatorChar, shipped.path);
+
+        // The developer folder appears with the first capture.
+        Assert.False(Directory.Exists(folder + "screenshots"));
+        shipped.Clock = () => now;
+        shipped.width = shipped.height = 8;
+        shipped.TakeScreenShot();
+        Assert.True(File.Exists(Path.Combine(folder + "screenshots", "09-07-03.png")));
     }
 }
