@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Engine.Raylib;
+using Turncoat;
+
+namespace Game.Tests.Host;
+
+/// <summary>A fact that presses keys in the real window: it needs xvfb-run and xdotool.</summary>
+public sealed class KeyDriverFactAttribute : FactAttribute
+{
+    public KeyDriverFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !TurncoatProcess.OnPath("xvfb-run") || !TurncoatProcess.OnPath("xdotool"))
+            Skip = "Needs xvfb-run and xdotool to press keys in a window";
+    }
+}
+
+public sealed class WindowKeysTests : IDisposable
+{
+    readonly string data = Directory.CreateTempSubdirectory("turncoat-keys-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [KeyDriverFact]
+    public void Space_takes_a_capture_F11_fills_the_screen_and_the_placement_is_remembered_on_closing()
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "turncoat.dll");
+        // raylib polls once a frame: a key must stay down for a few frames to be seen.
+        string script = $"""
+            set -e
+            dotnet '{dll}' --dev --level 1 --seed 3 --data '{data}' > '{data}/out.txt' 2>&1 &
+            game=$!
+            wid=$(timeout 60 xdotool search --sync --name '^Turncoat$' | head -n 1)
+            sleep 1
+            for key in space F11 Escape; do
+              xdotool keydown --window "$wid" $key; sleep 0.2; xdotool keyup --window "$wid" $key 2>/dev/null || true; sleep 0.5
+            done
+            wait $game
+            """;
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script }) start.ArgumentList.Add(a);
+        start.Environment.Remove("TURNCOAT_DATA_DIR");
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the window did not close within 120 s");
+        }
+        string output = File.Exists(Path.Combine(data, "out.txt")) ? File.ReadAllText(Path.Combine(data, "out.txt")) : "";
+        string report = $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}\n--- game\n{output}";
+        Assert.True(process.ExitCode == 0, report);
+
+        var shots = Directory.GetFiles(Path.Combine(data, DevTools.SCREENSHOT_FOLDER), "*.png");
+        Assert.True(shots.Length == 1, $"expected one capture from Space\n{report}");
+
+        var placement = WindowPlacement.Load(Path.Combine(data, WindowPlacement.FILE_NAME));
+        Assert.NotNull(placement);
+        Assert.True(placement.Fullscreen, $"F11 should have filled the screen: {placement}\n{report}");
+        Assert.Equal((540, 960), (placement.Width, placement.Height)); // the windowed size, kept for the way back
+    }
+}
