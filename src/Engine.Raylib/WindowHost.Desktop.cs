@@ -27,6 +27,7 @@ public sealed partial class WindowHost
     readonly FocusPause focusPause = new();
     WindowPlacement? windowed;
     bool fullscreen;
+    bool placementOff;
 
     /// <summary>True while the game is held because the window lost the focus.</summary>
     public bool PausedByFocus => focusPause.Paused;
@@ -42,9 +43,10 @@ public sealed partial class WindowHost
         return table.ToArray();
     }
 
-    /// <summary>The size to open at: the remembered one, unless a size was asked for.</summary>
+    /// <summary>The size to open at: the remembered one, unless a size was asked for (then nothing is remembered either).</summary>
     void ChooseOpeningSize(ref int width, ref int height, bool sizeAsked)
     {
+        placementOff = sizeAsked;
         if (sizeAsked || options.PlacementFile is not { } file) return;
         if (WindowPlacement.Load(file, world.Log) is not { } stored) return;
         windowed = stored;
@@ -104,7 +106,7 @@ public sealed partial class WindowHost
     /// <summary>Before the window closes: remember where it stood (its windowed place when it fills the screen).</summary>
     void RememberPlacement()
     {
-        if (options.PlacementFile is not { } file) return;
+        if (placementOff || options.PlacementFile is not { } file) return;
         var place = fullscreen && windowed is { } w ? w with { Fullscreen = true } : CurrentWindowed();
         if (place.Width < WindowPlacement.MIN_WIDTH || place.Height < WindowPlacement.MIN_HEIGHT) return; // minimised
         place.Save(file, world.Log);
