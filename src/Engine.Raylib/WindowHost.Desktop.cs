@@ -84,7 +84,7 @@ public sealed partial class WindowHost
         var keyboard = world.Keyboard;
         foreach (var (code, key) in keyTable) keyboard.Feed(code, RL.IsKeyDown(key));
         if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (options.PauseWhenUnfocused) focusPause.Update(RL.IsWindowFocused() && !RL.IsWindowMinimized(), world.Time);
+        if (options.PauseWhenUnfocused) focusPause.Update(RL.IsWindowFocused() && !RL.IsWindowMinimized(), world);
     }
 
     /// <summary>Fills the screen without a border, or goes back to the window as it was.</summary>

@@ -78,43 +78,49 @@ public sealed class WindowPlacementTests : IDisposable
 public class FocusPauseTests
 {
     [Fact]
-    public void Losing_the_focus_stops_game_time_and_getting_it_back_restores_the_games_own_time_scale()
+    public void Losing_the_focus_stops_game_time_and_sound_and_getting_it_back_restores_the_games_own()
     {
-        var time = new World().Time;
-        time.TimeScale = 0.5f;
+        var world = new World();
+        world.Time.TimeScale = 0.5f;
+        world.Audio.MasterVolume = 0.8f;
         var pause = new FocusPause();
 
-        pause.Update(true, time);
-        pause.Update(false, time);
+        pause.Update(true, world);
+        pause.Update(false, world);
         Assert.True(pause.Paused);
-        Assert.Equal(0f, time.TimeScale);
-        pause.Update(false, time);
-        Assert.Equal(0f, time.TimeScale);
+        Assert.Equal(0f, world.Time.TimeScale);
+        Assert.Equal(0f, world.Audio.MasterVolume);
+        pause.Update(false, world);
+        Assert.Equal(0f, world.Time.TimeScale);
 
-        pause.Update(true, time);
+        pause.Update(true, world);
         Assert.False(pause.Paused);
-        Assert.Equal(0.5f, time.TimeScale);
+        Assert.Equal(0.5f, world.Time.TimeScale);
+        Assert.Equal(0.8f, world.Audio.MasterVolume);
     }
 
     [Fact]
-    public void A_time_scale_the_game_sets_during_the_pause_is_kept()
+    public void A_time_scale_or_volume_the_game_sets_during_the_pause_is_kept()
     {
-        var time = new World().Time;
+        var world = new World();
         var pause = new FocusPause();
-        pause.Update(true, time);
-        pause.Update(false, time);
-        time.TimeScale = 2f;
-        pause.Update(true, time);
-        Assert.Equal(2f, time.TimeScale);
+        pause.Update(true, world);
+        pause.Update(false, world);
+        world.Time.TimeScale = 2f;
+        world.Audio.MasterVolume = 0.3f;
+        pause.Update(true, world);
+        Assert.Equal(2f, world.Time.TimeScale);
+        Assert.Equal(0.3f, world.Audio.MasterVolume);
     }
 
     [Fact]
     public void A_window_that_never_had_the_focus_is_not_paused()
     {
-        var time = new World().Time;
+        var world = new World();
         var pause = new FocusPause();
-        for (int i = 0; i < 3; i++) pause.Update(false, time);
+        for (int i = 0; i < 3; i++) pause.Update(false, world);
         Assert.False(pause.Paused);
-        Assert.Equal(1f, time.TimeScale);
+        Assert.Equal(1f, world.Time.TimeScale);
+        Assert.Equal(1f, world.Audio.MasterVolume);
     }
 }
