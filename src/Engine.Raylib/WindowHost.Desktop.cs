@@ -113,23 +113,19 @@ public sealed partial class WindowHost
     }
 
     /// <summary>The veil over everything while the game is held.</summary>
-    void DrawPausedVeil(int width, int height)
+    unsafe void DrawPausedVeil(int width, int height)
     {
         if (!focusPause.Paused) return;
-        RL.DrawRectangle(0, 0, width, height, new Color(27, 36, 48, 153));
+        var shade = new Color(27, 36, 48, 153);
+        RL.DrawRectangle(0, 0, width, height, shade);
         float size = MathF.Max(24f, MathF.Min(width, height) * 0.12f);
         if (fonts is not null && fonts.TryGetFont(true, out var font, out float spacingPerSize))
         {
             float spacing = spacingPerSize * size;
-            var measure = RL.MeasureTextEx(font, PAUSED_TEXT, size, spacing);
-            var at = new Vector2((width - measure.X) * 0.5f, (height - measure.Y) * 0.5f);
-            RL.DrawTextEx(font, PAUSED_TEXT, at + new Vector2(0f, size * 0.06f), size, spacing, new Color(27, 36, 48, 153));
-            RL.DrawTextEx(font, PAUSED_TEXT, at, size, spacing, Color.White);
-        }
-        else
-        {
-            int w = RL.MeasureText(PAUSED_TEXT, (int)size);
-            RL.DrawText(PAUSED_TEXT, (width - w) / 2, (int)((height - size) / 2), (int)size, Color.White);
+            var at = new Vector2((width - fonts.MeasureWidth(PAUSED_TEXT, size, true)) * 0.5f, (height - size) * 0.5f);
+            var text = fonts.Encode(PAUSED_TEXT);
+            RL.DrawTextEx(font, text, at + new Vector2(0f, size * 0.06f), size, spacing, shade);
+            RL.DrawTextEx(font, text, at, size, spacing, Color.White);
         }
     }
 }

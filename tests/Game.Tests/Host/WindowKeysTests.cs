@@ -48,8 +48,24 @@ public sealed class WindowKeysTests : IDisposable
         Assert.Equal((540, 960), (placement.Width, placement.Height)); // the windowed size, kept for the way back
     }
 
-    /// <summary>Runs a bash script on a display of its own; returns what it and the game printed, after checking it ended well.</summary>
+    /// <summary>
+    /// Runs a bash script on a display of its own; returns what it and the game printed, after checking it
+    /// ended well. Displays started side by side can race for a number: a display that did not come up is
+    /// tried again.
+    /// </summary>
     string RunUnderXvfb(string script)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var (exit, report) = RunOnce(script);
+            bool noDisplay = report.Contains("open display", StringComparison.OrdinalIgnoreCase) || report.Contains("xvfb-run: error", StringComparison.Ordinal);
+            if (exit != 0 && noDisplay && attempt < 3) continue;
+            Assert.True(exit == 0, report);
+            return report;
+        }
+    }
+
+    (int Exit, string Report) RunOnce(string script)
     {
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script }) start.ArgumentList.Add(a);
@@ -63,9 +79,7 @@ public sealed class WindowKeysTests : IDisposable
             Assert.Fail("the window did not close within 120 s");
         }
         string output = File.Exists(Path.Combine(data, "out.txt")) ? File.ReadAllText(Path.Combine(data, "out.txt")) : "";
-        string report = $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}\n--- game\n{output}";
-        Assert.True(process.ExitCode == 0, report);
-        return report;
+        return (process.ExitCode, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}\n--- game\n{output}");
     }
 
     static float Brightness(ImageResult image, int x, int y)
