@@ -18,7 +18,7 @@ public sealed partial record WindowOptions
     /// <summary>Close after this many frames; none runs until the window is closed or the game quits.</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Developer tools: F12 saves a screenshot named by the time of day into <see cref="ScreenshotFolder"/>.</summary>
+    /// <summary>Developer tools: F12 saves the window as "window-HH-mm-ss.png" into <see cref="ScreenshotFolder"/>.</summary>
     public bool Dev { get; init; }
 
     public string ScreenshotFolder { get; init; } = ".";
@@ -234,7 +234,7 @@ public sealed partial class WindowHost : IRenderBackend
             DrawPausedVeil(width, height);
 
             if (options.Dev && RL.IsKeyPressed(KeyboardKey.F12))
-                pendingScreenshot ??= Path.Combine(options.ScreenshotFolder, DateTime.Now.ToString("HH-mm-ss") + ".png");
+                pendingScreenshot ??= Path.Combine(options.ScreenshotFolder, "window-" + DateTime.Now.ToString("HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
             if (pendingScreenshot is { } path)
             {
                 pendingScreenshot = null;
