@@ -48,6 +48,27 @@ public sealed class WindowKeysTests : IDisposable
         Assert.Equal((540, 960), (placement.Width, placement.Height)); // the windowed size, kept for the way back
     }
 
+    [KeyDriverFact]
+    public void Without_dev_a_player_pressing_space_and_t_makes_no_pictures()
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "turncoat.dll");
+        string script = $"""
+            set -e
+            dotnet '{dll}' --level 1 --seed 3 --data '{data}' > '{data}/out.txt' 2>&1 &
+            game=$!
+            wid=$(timeout 60 xdotool search --sync --name '^Turncoat$' | head -n 1)
+            sleep 1
+            for key in space t space Escape; do
+              xdotool keydown --window "$wid" $key; sleep 0.2; xdotool keyup --window "$wid" $key 2>/dev/null || true; sleep 0.3
+            done
+            wait $game
+            """;
+        string report = RunUnderXvfb(script);
+        Assert.True(File.Exists(Path.Combine(data, WindowPlacement.FILE_NAME)), $"the window did not close as asked\n{report}");
+        Assert.False(Directory.Exists(Path.Combine(data, DevTools.SCREENSHOT_FOLDER)), report);
+        Assert.Empty(Directory.GetFiles(data, "*.png", SearchOption.AllDirectories));
+    }
+
     /// <summary>
     /// Runs a bash script on a display of its own; returns what it and the game printed, after checking it
     /// ended well. Displays started side by side can race for a number: a display that did not come up is
