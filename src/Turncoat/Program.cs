@@ -25,6 +25,7 @@ public static class Program
             }
             if (parsed.New is { } request) return NewAssetTool.Run(request, Console.Out, Console.Error);
             if (parsed.Validate) return ValidateTool.Run(Console.Out, Console.Error);
+            if (parsed.ChurnFolder is { } churn) return ProgressChurnTool.Run(churn, Console.Out, Console.Error);
             return Play(parsed.Options!);
         }
         catch (Exception e)
