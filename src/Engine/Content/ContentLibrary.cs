@@ -335,9 +335,10 @@ public sealed class ContentLibrary
         }
         var memory = new ReadOnlyMemory<byte>(bytes);
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) memory = memory[3..];
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(memory, jsonOptions);
+            doc = JsonDocument.Parse(memory, jsonOptions);
         }
         catch (JsonException e)
         {
@@ -347,5 +348,61 @@ public sealed class ContentLibrary
             if (cut > 0) reason = reason[..cut].TrimEnd(' ', '|');
             throw new ContentError(file, "$", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {reason}", e);
         }
+        try
+        {
+            CheckValues(doc.RootElement, "$", file);
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
+        }
+        return doc;
     }
+
+    // The reader accepts two things that would fail later, far from their place, or quietly: text
+    // that is not UTF-8 (or an escaped half of a surrogate pair), which throws when a string is read,
+    // and numbers beyond a double, which read as infinity.
+    static void CheckValues(JsonElement e, string jsonPath, string file)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                int index = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new ContentError(file, jsonPath, $"key number {index + 1} of this object is not valid text (not UTF-8, or half of a surrogate pair)");
+                    }
+                    CheckValues(p.Value, Parser.Key(jsonPath, name), file);
+                    index++;
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) CheckValues(item, Parser.Index(jsonPath, i++), file);
+                break;
+            case JsonValueKind.String:
+                try
+                {
+                    _ = e.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    throw new ContentError(file, jsonPath, "the string is not valid text (not UTF-8, or half of a surrogate pair)");
+                }
+                break;
+            case JsonValueKind.Number:
+                if (!double.IsFinite(e.GetDouble())) throw new ContentError(file, jsonPath, $"the number {Shorten(e.GetRawText())} is too large");
+                break;
+        }
+    }
+
+    static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";
 }
