@@ -31,7 +31,7 @@ public static class Program
         catch (ContentError e)
         {
             // Bad content is the same kind of mistake as a bad option: it is named, and nothing runs.
-            Console.Error.WriteLine($"turncoat: {e.Message}");
+            Console.Error.WriteLine($"turncoat: {e.LocatedMessage}");
             return 2;
         }
         catch (Exception e)
@@ -104,7 +104,7 @@ public static class Program
         }
         catch (ContentError e)
         {
-            errors.WriteLine($"turncoat: {e.Message}");
+            errors.WriteLine($"turncoat: {e.LocatedMessage}");
             return null;
         }
         if (problems.Count == 0) return library;
@@ -112,7 +112,7 @@ public static class Program
         var files = new HashSet<string>(StringComparer.Ordinal);
         foreach (var problem in problems) files.Add(problem.File);
         string more = files.Count == 1 ? "" : $" (and {files.Count - 1} more bad content files; turncoat validate lists them)";
-        errors.WriteLine($"turncoat: bad content in {library.Root}: {problems[0].Message}{more}");
+        errors.WriteLine($"turncoat: bad content in {library.Root}: {problems[0].LocatedMessage}{more}");
         return null;
     }
 

@@ -67,9 +67,9 @@ public static class ValidateTool
         // Files no level uses are checked too: a broken one would still stop the game at start.
         foreach (var e in library.Validate())
         {
-            bool told = general.Exists(p => p.Contains(e.Message, StringComparison.Ordinal))
-                || checks.Exists(c => c.Problems.Any(p => p.Contains(e.Message, StringComparison.Ordinal)));
-            if (!told) general.Add($"content/{e.Message}");
+            bool told = general.Exists(p => p.Contains(e.LocatedMessage, StringComparison.Ordinal))
+                || checks.Exists(c => c.Problems.Any(p => p.Contains(e.LocatedMessage, StringComparison.Ordinal)));
+            if (!told) general.Add($"content/{e.LocatedMessage}");
         }
         failures = general.Count;
         foreach (var problem in general) errors.WriteLine($"turncoat: validate: {problem}");
@@ -133,7 +133,7 @@ public static class ValidateTool
         }
         catch (ContentError e)
         {
-            problems.Add($"content/scenes/{SCENE}.json: the game scene does not load: {e.Message}");
+            problems.Add($"content/scenes/{SCENE}.json: the game scene does not load: {e.LocatedMessage}");
         }
         finally
         {
@@ -167,7 +167,7 @@ public static class ValidateTool
             }
             catch (ContentError e)
             {
-                problems.Add($"does not load: {e.Message}");
+                problems.Add($"does not load: {e.LocatedMessage}");
                 return new LevelCheck(index, file, 0, 0, 0, problems);
             }
             if (template is null)
@@ -205,7 +205,7 @@ public static class ValidateTool
         }
         catch (ContentError e)
         {
-            problems.Add($"does not build: {e.Message}");
+            problems.Add($"does not build: {e.LocatedMessage}");
         }
         finally
         {

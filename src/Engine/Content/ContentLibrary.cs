@@ -80,7 +80,14 @@ public sealed class ContentLibrary
                 string? full = FullPath(PROJECT);
                 if (full is null) return project = ProjectSettings.Default;
                 using var doc = Read(PROJECT, full);
-                return project = ProjectSettings.Parse(doc.RootElement, ContentPath.FileOf(PROJECT));
+                try
+                {
+                    return project = ProjectSettings.Parse(doc.RootElement, ContentPath.FileOf(PROJECT));
+                }
+                catch (ContentError e) when (Locate(e, PROJECT))
+                {
+                    throw;
+                }
             }
         }
     }
@@ -229,7 +236,15 @@ public sealed class ContentLibrary
                 string? full = FullPath(path);
                 if (full is null) return null;
                 using var doc = Read(path, full);
-                var scene = Parser.ParseScene(this, path, doc.RootElement);
+                ContentFile scene;
+                try
+                {
+                    scene = Parser.ParseScene(this, path, doc.RootElement);
+                }
+                catch (ContentError e) when (Locate(e, path))
+                {
+                    throw;
+                }
                 scenes[path] = scene;
                 return scene;
             });
@@ -250,6 +265,10 @@ public sealed class ContentLibrary
         {
             return template.Parsed = Parser.ParseTemplate(this, template.Path, doc.RootElement);
         }
+        catch (ContentError e) when (Locate(e, template.Path))
+        {
+            throw;
+        }
         finally
         {
             nesting.RemoveAt(nesting.Count - 1);
@@ -263,6 +282,18 @@ public sealed class ContentLibrary
     }
 
     DataAsset LoadAssetFile(string path, JsonDocument doc, string? file, string? jsonPath)
+    {
+        try
+        {
+            return FillAssetFile(path, doc, file, jsonPath);
+        }
+        catch (ContentError e) when (Locate(e, path))
+        {
+            throw;
+        }
+    }
+
+    DataAsset FillAssetFile(string path, JsonDocument doc, string? file, string? jsonPath)
     {
         string own = ContentPath.FileOf(path);
         var root = doc.RootElement;
@@ -285,6 +316,22 @@ public sealed class ContentLibrary
         newAssets.Add(path);
         Parser.FillAsset(this, path, asset, root);
         return asset;
+    }
+
+    // Run in exception filters, so the error still leaves from where it was thrown: adds the line of
+    // its place when it is about the file at path. Always false.
+    bool Locate(ContentError e, string path)
+    {
+        if (e.Line is not null || e.JsonPath is null || e.File != ContentPath.FileOf(path)) return false;
+        try
+        {
+            if (FullPath(path) is { } full) e.Line = JsonPlaces.LineOf(File.ReadAllBytes(full), e.JsonPath);
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or ContentError)
+        {
+            // The line is a help, not a must.
+        }
+        return false;
     }
 
     static bool IsAsset(JsonElement root) => root.ValueKind == JsonValueKind.Object && root.TryGetProperty("type", out _);
@@ -346,15 +393,19 @@ public sealed class ContentLibrary
             int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut < 0) cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
             if (cut > 0) reason = reason[..cut].TrimEnd(' ', '|');
-            throw new ContentError(file, "$", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {reason}", e);
+            throw new ContentError(file, "$", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {reason}", e)
+            {
+                Line = (int)(e.LineNumber ?? 0) + 1,
+            };
         }
         try
         {
             CheckValues(doc.RootElement, "$", file);
         }
-        catch
+        catch (ContentError e)
         {
             doc.Dispose();
+            e.Line = JsonPlaces.LineOf(memory.Span, e.JsonPath!);
             throw;
         }
         return doc;

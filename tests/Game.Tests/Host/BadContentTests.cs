@@ -5,20 +5,20 @@ namespace Game.Tests.Host;
 
 /// <summary>
 /// A broken content file stops every way in (the game's start, the headless run, the validate tool)
-/// with one line naming the file and the place in it, before anything is built.
+/// with one line naming the file, the line and the JSON path of the fault, before anything is built.
 /// </summary>
 public class BadContentTests
 {
     // file, what to replace (a regular expression), its replacement, what the line must say
     public static TheoryData<string, string, string, string> Faults => new()
     {
-        { "teams/red.json", @"""teamID"": 2", @"""teamID"": 2,,", "teams/red.json: $: malformed JSON at line 3, column 15" },
-        { "teams/red.json", @"""teamID"": 2", @"""teamID"": ""two""", "teams/red.json: $.teamID: expected a number for int, got a string" },
-        { "levels/level-2.json", @"""type"": ""NavMeshSurface""", @"""type"": ""NavMeshSurfaces""", "levels/level-2.json: $.components[1].type: unknown component type 'NavMeshSurfaces'" },
-        { "levels/level-0.json", @"""templates/castle-blue""", @"""templates/castle-azure""", "levels/level-0.json: $.children[3].children[0].template: there is no template 'templates/castle-azure'" },
+        { "teams/red.json", @"""teamID"": 2", @"""teamID"": 2,,", "teams/red.json:3: $: malformed JSON at line 3, column 15" },
+        { "teams/red.json", @"""teamID"": 2", @"""teamID"": ""two""", "teams/red.json:3: $.teamID: expected a number for int, got a string" },
+        { "levels/level-2.json", @"""type"": ""NavMeshSurface""", @"""type"": ""NavMeshSurfaces""", "levels/level-2.json:16: $.components[1].type: unknown component type 'NavMeshSurfaces'" },
+        { "levels/level-0.json", @"""templates/castle-blue""", @"""templates/castle-azure""", "levels/level-0.json:47: $.children[3].children[0].template: there is no template 'templates/castle-azure'" },
         { "levels/level-0.json", @"\{""asset"": ""materials/ground""\}", @"{""asset"": ""materials/mud""}", "there is no data asset 'materials/mud'" },
         { "levels/level-0.json", @"""templates/castle-blue""", @"""../../outside""", "'../../outside': '..' would leave the content folder" },
-        { "scenes/game.json", @"^\s*\{", "[", "scenes/game.json: $: malformed JSON" },
+        { "scenes/game.json", @"^\s*\{", "[", "scenes/game.json:9: $: malformed JSON at line 9" },
         // An effect only the game scene uses.
         { "effects/death-puff.json", @"^\s*(//[^\n]*\n\s*)*\{", "{\"bogusKey\": 1, ", "effects/death-puff.json" },
     };
@@ -52,7 +52,7 @@ public class BadContentTests
         var errors = new StringWriter();
         Assert.Null(Program.CheckContent(content.Root, errors));
         string line = Assert.Single(Lines(errors));
-        Assert.Contains("teams/blue.json: $.teamID", line);
+        Assert.Contains("teams/blue.json:4: $.teamID", line);
         Assert.True(line.EndsWith("(and 1 more bad content files; turncoat validate lists them)", StringComparison.Ordinal), line);
     }
 
@@ -64,7 +64,7 @@ public class BadContentTests
         var output = new StringWriter();
         var errors = new StringWriter();
         Assert.Equal(2, ValidateTool.Run(content.Root, output, errors));
-        Assert.Equal(["turncoat: validate: content/teams/orange.json: $.teamId: unknown field 'teamId' of TeamScriptable; did you mean 'teamID'?"], Lines(errors));
+        Assert.Equal(["turncoat: validate: content/teams/orange.json:1: $.teamId: unknown field 'teamId' of TeamScriptable; did you mean 'teamID'?"], Lines(errors));
         Assert.Contains("11 of 11 levels pass; 1 problems", output.ToString());
     }
 
@@ -95,7 +95,7 @@ public class BadContentTests
             });
             Assert.True(r.ExitCode == 2, r.ToString());
             string line = Assert.Single(r.StderrLines);
-            Assert.Contains("teams/red.json: $.teamID: expected a number for int, got a string", line);
+            Assert.Contains("teams/red.json:3: $.teamID: expected a number for int, got a string", line);
             Assert.Empty(r.Stdout); // no manager was created, no frame was run
             Assert.Empty(Directory.GetFiles(data));
         }
