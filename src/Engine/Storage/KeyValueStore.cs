@@ -57,6 +57,9 @@ public sealed class KeyValueStore
     readonly Log? log;
     bool dirty;
 
+    // Set when an unreadable file could be neither moved nor copied aside: it must not be overwritten.
+    bool holdWrites;
+
     // A flush that keeps failing (a full disk, a folder in the way) warns once, not at every change.
     bool flushFailing;
 
@@ -128,10 +131,13 @@ public sealed class KeyValueStore
     /// it to disk and renames it over the store file, so the file is always either the old or the
     /// new whole. On failure one warning is logged, the changes stay in memory for the next flush,
     /// and false is returned; flushes that keep failing after that stay quiet until one succeeds.
+    /// Returns false without writing when an unreadable store file could not be kept aside at opening,
+    /// so the only copy of it is never overwritten.
     /// </summary>
     public bool Flush()
     {
         if (!dirty) return true;
+        if (holdWrites) return false;
         var buffer = new ArrayBufferWriter<byte>(256);
         Serialize(buffer);
         string temporary = FilePath + TEMPORARY_SUFFIX;
@@ -381,10 +387,22 @@ public sealed class KeyValueStore
         {
             File.Move(FilePath, aside);
             Warn($"Saved data {FilePath} is unreadable: {problem}. It was moved to {aside}; starting from defaults.");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Warn($"Saved data {FilePath} is unreadable: {problem}. It could not be moved aside ({StorageError.OneLine(e.Message)}); starting from defaults.");
+            try
+            {
+                File.Copy(FilePath, aside);
+                Warn($"Saved data {FilePath} is unreadable: {problem}. It was copied to {aside}; starting from defaults.");
+                return;
+            }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+                // With no copy kept, saving would overwrite the only one: this run does not save.
+                holdWrites = true;
+                Warn($"Saved data {FilePath} is unreadable: {problem}. It could not be moved aside ({StorageError.OneLine(e.Message)}), so it is left as it is and nothing is saved this run; starting from defaults.");
+            }
         }
     }
 

@@ -131,4 +131,21 @@ public sealed class HostileStoreFileTests : IDisposable
         Assert.Equal(2, Warnings().Length);
         Assert.Equal(2, Open().GetInt("level"));
     }
+
+    [Fact]
+    public void An_unreadable_file_that_cannot_be_kept_aside_is_never_overwritten()
+    {
+        // The name leaves no room for the aside suffix within the file system's limit of 255 bytes.
+        string file = folder.File(new string('p', 245) + ".json");
+        File.WriteAllText(file, "{\"ints\": {\"level\": ");
+
+        var store = new KeyValueStore(file, log);
+        store.SetInt("level", 2);
+
+        Assert.False(store.Flush());
+        Assert.Equal("{\"ints\": {\"level\": ", File.ReadAllText(file));
+        Assert.Single(Directory.GetFiles(folder.Path));
+        var warning = Assert.Single(Warnings());
+        Assert.Contains("nothing is saved this run", warning.Message);
+    }
 }
