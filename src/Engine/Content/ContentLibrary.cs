@@ -318,6 +318,17 @@ public sealed class ContentLibrary
         return asset;
     }
 
+    /// <summary>
+    /// For exception filters round a build: adds the line of the error's place when its file is one of
+    /// this library's. Always false, so the error goes on from where it was thrown.
+    /// </summary>
+    internal bool Locate(ContentError e)
+    {
+        if (e.Line is not null || !e.File.EndsWith(".json", StringComparison.Ordinal)) return false;
+        string path = e.File[..^".json".Length];
+        return ContentPath.Problem(path) is null && Locate(e, path);
+    }
+
     // Run in exception filters, so the error still leaves from where it was thrown: adds the line of
     // its place when it is about the file at path. Always false.
     bool Locate(ContentError e, string path)

@@ -53,6 +53,9 @@ public class JsonPlacesTests
         Assert.Equal(1, e.Line);
         Assert.Equal("bad/wrong-type.json:1: $.children[0].components[0].lives: expected a number for int, got a string", e.LocatedMessage);
 
+        e = Assert.Throws<ContentError>(() => w.Template("bad/throws").Instantiate());
+        Assert.Equal("bad/throws.json:2: $.components[0].Checked: setting 'Checked' of CheckedFixture failed: must not be negative (Parameter 'value')", e.LocatedMessage);
+
         e = Assert.Throws<ContentError>(() => w.Library.LoadTemplate("bad/malformed"));
         Assert.Equal(3, e.Line);
         Assert.StartsWith("bad/malformed.json:3: $: malformed JSON at line 3", e.LocatedMessage);
