@@ -24,11 +24,11 @@ public sealed record ParseResult(PlayOptions? Options, bool Help, string? Error)
     /// <summary>Set for <c>turncoat new team|stickman [NAME]</c>.</summary>
     public NewAssetRequest? New { get; init; }
 
-    /// <summary>Set for <c>turncoat validate</c>.</summary>
-    public bool Validate { get; init; }
-
     /// <summary>The data folder of the hidden <c>turncoat churn-progress DIR</c>.</summary>
     public string? ChurnFolder { get; init; }
+
+    /// <summary>Set for <c>turncoat validate</c>.</summary>
+    public bool Validate { get; init; }
 }
 
 /// <summary>

@@ -23,9 +23,9 @@ public static class Program
                 Console.Out.WriteLine(CommandLine.USAGE);
                 return 0;
             }
+            if (parsed.ChurnFolder is { } churn) return ProgressChurnTool.Run(churn, Console.Out, Console.Error);
             if (parsed.New is { } request) return NewAssetTool.Run(request, Console.Out, Console.Error);
             if (parsed.Validate) return ValidateTool.Run(Console.Out, Console.Error);
-            if (parsed.ChurnFolder is { } churn) return ProgressChurnTool.Run(churn, Console.Out, Console.Error);
             return Play(parsed.Options!);
         }
         catch (ContentError e)
