@@ -77,6 +77,20 @@ public sealed class HostileStoreFileTests : IDisposable
     }
 
     [Fact]
+    public void A_link_to_an_endless_device_is_read_only_up_to_the_limit_and_set_aside()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.CreateSymbolicLink(FilePath, "/dev/zero");
+
+        var store = Open();
+
+        Assert.Equal(0, store.Count);
+        string aside = Assert.Single(Directory.GetFileSystemEntries(folder.Path));
+        Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
+        Assert.Contains("larger than", Assert.Single(Warnings()).Message);
+    }
+
+    [Fact]
     public void A_file_just_under_the_limit_still_reads()
     {
         string pad = new('x', KeyValueStore.MAX_FILE_BYTES - 100);

@@ -29,6 +29,7 @@ public sealed class ContentFuzzTests : IDisposable
         "\"\"", "\"../../outside\"", "\"/etc/passwd\"", "\"C:/x\"", "\"\\uD800\"", "\"\\u0000\"", "\"#12\"", "\"NoSuchType\"",
         "[]", "{}", "[0, 0, 0, 0]", "{\"node\": \"Nowhere\"}", "{\"template\": \"../x\"}", "{\"asset\": \"teams/red\"}",
         "{\"template\": \"levels/level-0\"}", "{\"type\": \"TeamScriptable\"}", new string('[', 300) + new string(']', 300),
+        new string('[', 250) + "1" + new string(']', 250), string.Concat(Enumerable.Repeat("{\"a\": ", 250)) + "1" + new string('}', 250),
     ];
 
     readonly ContentCopy content = new();
