@@ -41,4 +41,19 @@ public sealed class CorruptStoreStartTests : IDisposable
         Assert.Empty(r.Stderr);
         Assert.Single(Directory.GetFiles(data, "*" + KeyValueStore.CORRUPT_SUFFIX + "*"));
     }
+
+    [WindowFact]
+    public void The_window_starts_too_and_says_so_once()
+    {
+        string file = Path.Combine(data, KeyValueStore.DEFAULT_FILE_NAME);
+        File.WriteAllText(file, "{\"ints\": {\"level\": ");
+
+        var r = TurncoatProcess.Run(["--frames", "5", "--data", data], underXvfb: WindowDisplay.Available == WindowDisplay.Kind.Xvfb);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        // The audio library may add lines of its own when there is no sound card; ours is one.
+        string line = Assert.Single(r.StderrLines, l => l.Contains(file, StringComparison.Ordinal));
+        Assert.StartsWith($"warning: Saved data {file} is unreadable", line);
+        Assert.Single(Directory.GetFiles(data, KeyValueStore.DEFAULT_FILE_NAME + KeyValueStore.CORRUPT_SUFFIX + "*"));
+    }
 }
