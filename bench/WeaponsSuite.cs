@@ -11,7 +11,9 @@ namespace Bench;
 /// start so the player's turret fires all along, as do the computer turrets while they have targets.
 /// After a settling second, each frame is timed.
 /// Figures: weapons.frame (ms of simulation per 1/60 s frame), weapons.alloc (bytes allocated per
-/// frame, spawns and all), weapons.bullets (bullets in flight on average).
+/// frame, spawns and all), weapons.bullets (bullets in flight on average); and weapons.gun.alloc, the
+/// bytes allocated per frame by the shipped player's turret alone firing at a wall (shots, hits,
+/// splash marks, recycling), once its pools have grown.
 /// Options: --frames F (measured frames, default 1200).
 /// </summary>
 public sealed class WeaponsSuite : ISuite
@@ -33,6 +35,56 @@ public sealed class WeaponsSuite : ISuite
         report.Figure("weapons.frame", ms, "ms");
         report.Figure("weapons.alloc", alloc, "B");
         report.Figure("weapons.bullets", bullets, "");
+        report.Figure("weapons.gun.alloc", GunAlone(frames), "B");
+    }
+
+    static double GunAlone(int frames)
+    {
+        GameReset.ClearInstances();
+        var world = new World(new WorldOptions { Seed = 3 });
+        world.Log.Sink = null;
+        World.Current = world;
+        try
+        {
+            SceneContent.Install(world);
+            var content = world.Content;
+            new Node("TimerManager").AddComponent<TimerManager>();
+            var inputNode = new Node("Input");
+            inputNode.SetActive(false);
+            new Node("Cursor", inputNode).AddComponent<Engine.UI.UiRect>();
+            var input = inputNode.AddComponent<InputManager>();
+            inputNode.SetActive(true);
+            var poolNode = new Node("PoolManager");
+            poolNode.SetActive(false);
+            var pools = poolNode.AddComponent<PoolManager>();
+            pools.pools = [Pool(poolNode, "Bullets", "templates/bullet"), Pool(poolNode, "Splashes", "templates/splash")];
+            poolNode.SetActive(true);
+            var turret = content.LoadTemplate("templates/turret-player")!.Instantiate(new Vec3(0, 1.2f, 0), Quat.Identity);
+            var gun = turret.GetComponentInChildren<GunController>()!;
+            var wall = new Node("Wall") { Layer = world.Physics.Layers.NameToLayer("Obstacle"), Position = new Vec3(0, 0, 14) };
+            wall.AddComponent<Engine.Physics.BoxCollider>().size = new Vec3(30, 12, 1);
+
+            world.Frame(FRAME);
+            gun.SetStatus(true);
+            input.onDown.Invoke();
+            for (int i = 0; i < 600; i++) world.Frame(FRAME); // the pools grow to their steady size
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) world.Frame(FRAME);
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        }
+        finally
+        {
+            World.Current = null;
+            world.Dispose();
+            GameReset.ClearInstances();
+        }
+    }
+
+    static PoolManager.Pool Pool(Node manager, string name, string template)
+    {
+        var parent = new Node(name, manager);
+        World.Current!.Content.LoadTemplate(template)!.Instantiate(parent);
+        return new PoolManager.Pool { poolParent = parent };
     }
 
     static double Play(int frames, out double alloc, out double bullets, out int played)
