@@ -1,0 +1,125 @@
+using Engine;
+using Engine.Content;
+using Engine.Particles;
+using Engine.Rendering;
+
+namespace Game.Tests.Host;
+
+/// <summary>Plays the particle systems under its node every <see cref="period"/> frames, recoloured to <see cref="color"/> when set.</summary>
+public sealed class EffectReplayer : Component
+{
+    public int period = 30;
+    public int offset;
+    public ColorRGBA? color;
+
+    protected override void Update()
+    {
+        if ((World.Time.FrameCount + offset) % period != 0) return;
+        if (color is { } c) GetComponent<ParticleColorChanger>()?.ChangeColor(c, false);
+        GetComponent<ParticleSystem>()?.Play(true);
+    }
+}
+
+/// <summary>Moves its node round a circle, so a trail on it draws a curve.</summary>
+public sealed class Circler : Component
+{
+    public Vec3 centre;
+    public float radius = 1f;
+    public float degreesPerSecond = 360f;
+
+    protected override void Update()
+    {
+        float a = World.Time.GameTime * degreesPerSecond * MathF.PI / 180f;
+        Node.Position = centre + new Vec3(MathF.Cos(a), 0f, MathF.Sin(a)) * radius;
+    }
+}
+
+/// <summary>
+/// A small arena with every effect of the content folder playing in a grid, a team-coloured trail going
+/// round, splash marks and a ring on the ground and a world text, for looking at and for the window test.
+/// </summary>
+public static class EffectsShowcase
+{
+    public static readonly ColorRGBA blue = ColorRGBA.FromHex("#1E88E5");
+    public static readonly ColorRGBA red = ColorRGBA.FromHex("#E5533D");
+    public static readonly ColorRGBA green = ColorRGBA.FromHex("#2EB872");
+    public static readonly ColorRGBA yellow = ColorRGBA.FromHex("#F2C12E");
+
+    /// <summary>Where each effect plays, by its content name.</summary>
+    public static readonly (string effect, Vec3 at, ColorRGBA? color, Vec3 euler, float scale)[] effects =
+    [
+        ("effects/unit-hit", new Vec3(-3f, 1f, 4f), blue, Vec3.Zero, 1f),
+        ("effects/unit-hit", new Vec3(0f, 1f, 4f), red, Vec3.Zero, 1f),
+        ("effects/surface-hit", new Vec3(3f, 1f, 4f), blue, new Vec3(0f, 180f, 0f), 1f),
+        ("effects/death-puff", new Vec3(-3f, 1f, 0.5f), null, Vec3.Zero, 1f),
+        ("effects/spawn-ring", new Vec3(0f, 0f, 0.5f), null, Vec3.Zero, 1f),
+        ("effects/muzzle-flash", new Vec3(3f, 1f, 0.5f), green, new Vec3(0f, 90f, 0f), 1f),
+        ("effects/barrel-burst", new Vec3(-2.5f, 0.5f, -3f), yellow, Vec3.Zero, 1f),
+        ("effects/castle-hit", new Vec3(2.5f, 1f, -3f), null, Vec3.Zero, 2f),
+    ];
+
+    public static readonly Vec3 trailCentre = new(0f, 0.6f, -3.5f);
+
+    public static Camera Build(World world, int period, int age)
+    {
+        var library = world.Content;
+        var cameraNode = new Node(world, "Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+        cameraNode.SetPositionAndRotation(new Vec3(0f, 11f, -11f), QuatX.Euler(new Vec3(42f, 0f, 0f)));
+        var camera = cameraNode.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        var volume = cameraNode.AddComponent<PostProcessVolume>();
+        volume.Profile = new PostProcessProfile { vignette = new VignetteSettings { intensity = 0.35f, intensityOverride = true } };
+
+        var ground = new Node(world, "Ground");
+        ground.LocalScale = new Vec3(2f, 1f, 2f);
+        var groundRenderer = ground.AddComponent<MeshRenderer>();
+        groundRenderer.Mesh = Mesh.Primitive(PrimitiveShape.Plane);
+        groundRenderer.SharedMaterial = Material.Colored(ColorRGBA.FromHex("#E9E4D8"));
+        groundRenderer.CastShadows = false;
+
+        foreach (var (path, at, color, euler, scale) in effects)
+        {
+            var template = library.LoadTemplate(path) ?? throw new InvalidOperationException($"no template {path}");
+            var node = template.Instantiate(at, QuatX.Euler(euler));
+            node.LocalScale = new Vec3(scale);
+            var replayer = node.AddComponent<EffectReplayer>();
+            replayer.period = period;
+            // The last frame drawn comes `age` frames after a play.
+            replayer.offset = period - age;
+            replayer.color = color;
+        }
+
+        var bullet = new Node(world, "Bullet");
+        bullet.Position = trailCentre + Vec3.UnitX * 2f;
+        var circler = bullet.AddComponent<Circler>();
+        circler.centre = trailCentre;
+        circler.radius = 2f;
+        circler.degreesPerSecond = 300f;
+        var trail = bullet.AddComponent<Trail>();
+        trail.time = 0.5f;
+        trail.startWidth = 0.3f;
+        trail.endWidth = 0.05f;
+        trail.startColor = red;
+        trail.endColor = red.WithAlpha(0f);
+
+        Sprite(world, "Splash", SpriteShape.Splash, new Vec3(-4.5f, 0.02f, -1.2f), new Vec2(2.4f), green.WithAlpha(0.85f));
+        Sprite(world, "Ring", SpriteShape.Ring, new Vec3(4.5f, 0.02f, -1.2f), new Vec2(2.4f), yellow.WithAlpha(0.8f)).RingWidth = 0.12f;
+
+        var label = new Node(world, "Label");
+        label.SetPositionAndRotation(new Vec3(0f, 3f, 7f), QuatX.Euler(new Vec3(0f, 180f, 0f)));
+        label.AddComponent<WorldText>().Text = "42";
+        label.GetComponent<WorldText>()!.FontSize = 1.6f;
+        return camera;
+    }
+
+    static SpriteRenderer Sprite(World world, string name, SpriteShape shape, Vec3 at, Vec2 size, ColorRGBA color)
+    {
+        var node = new Node(world, name);
+        node.SetPositionAndRotation(at, QuatX.Euler(new Vec3(-90f, 0f, 0f)));
+        var sprite = node.AddComponent<SpriteRenderer>();
+        sprite.Shape = shape;
+        sprite.Size = size;
+        sprite.Color = color;
+        return sprite;
+    }
+}
