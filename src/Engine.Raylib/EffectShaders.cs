@@ -59,6 +59,8 @@ static class EffectShaders
             } else if (kind == 3) {
                 float k = clamp(1.0 - r * r, 0.0, 1.0);
                 a = k * k;
+                // Lit from the upper left, so a white puff keeps its volume on the pale ground.
+                rgb *= 1.04 - 0.2 * clamp(dot(local, vec2(0.55, -0.55)) * 0.5 + 0.5, 0.0, 1.0);
             } else if (kind == 4) {
                 // A blot with a ragged rim: a few waves around, phased by the seed.
                 float t = atan(local.y, local.x);

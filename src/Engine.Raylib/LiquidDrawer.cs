@@ -8,8 +8,9 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Sub-meshes whose material holds a liquid: filled from the bottom of the sub-mesh up to "_Fill" (0..1 of
-/// its height) in "_LiquidColor", the rest in the material's "_BaseColor" (a dark glass when it has none).
+/// Sub-meshes whose material holds a liquid: filled from the bottom of the sub-mesh up to "_Fill" in
+/// "_LiquidColor", the rest in the material's "_BaseColor" (a dark glass when it has none). "_Fill" runs from
+/// 0 (empty) to "_FillMax" (full; 1 when the material has none).
 /// A material counts as liquid when its shader is "Liquid" or it has a "_Fill" value.
 /// </summary>
 sealed unsafe class LiquidDrawer : IDisposable
@@ -17,6 +18,7 @@ sealed unsafe class LiquidDrawer : IDisposable
     public const string SHADER = "Liquid";
     public const string LIQUID_COLOR = "_LiquidColor";
     public const string FILL = "_Fill";
+    public const string FILL_MAX = "_FillMax";
 
     static readonly ColorRGBA emptyGlass = ColorRGBA.FromHex("#3A3F4A");
 
@@ -65,8 +67,9 @@ sealed unsafe class LiquidDrawer : IDisposable
         if (!ready) return false;
         var liquid = material.TryGetColor(LIQUID_COLOR, out var c) ? c : material.Color;
         var empty = material.TryGetColor(Rendering.Material.BASE_COLOR, out var e) ? e : emptyGlass;
-        float fill = material.GetFloat(FILL);
-        RL.SetShaderValue(shader, fillLoc, Math.Clamp(fill, 0f, 1f), ShaderUniformDataType.Float);
+        float full = material.TryGetFloat(FILL_MAX, out float max) && max > 0f ? max : 1f;
+        float fill = material.GetFloat(FILL) / full;
+        RL.SetShaderValue(shader, fillLoc, float.IsFinite(fill) ? Math.Clamp(fill, 0f, 1f) : 0f, ShaderUniformDataType.Float);
         RL.SetShaderValue(shader, emptyLoc, new Vec4(empty.r, empty.g, empty.b, 1f), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(shader, rangeLoc, HeightRange(mesh, part), ShaderUniformDataType.Vec2);
         this.material.Maps[0].Color = SceneDrawer.ToRl(liquid);

@@ -77,8 +77,13 @@ sealed class ParticleDrawer
                 }
                 else
                 {
-                    item.halfX = right * half;
-                    item.halfY = up * half;
+                    // Brought forward by its own radius (and shrunk to match), so a big flat particle near
+                    // the ground or a wall is not cut by it.
+                    float shift = MathF.Min(half, depth - near);
+                    float k = shift > 0f ? (depth - shift) / depth : 1f;
+                    item.centre = eye + (centre - eye) * k;
+                    item.halfX = right * (half * k);
+                    item.halfY = up * (half * k);
                 }
                 keys[n] = -depth;
                 order[n] = n;

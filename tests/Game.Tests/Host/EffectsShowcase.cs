@@ -48,25 +48,26 @@ public static class EffectsShowcase
     /// <summary>Where each effect plays, by its content name.</summary>
     public static readonly (string effect, Vec3 at, ColorRGBA? color, Vec3 euler, float scale)[] effects =
     [
-        ("effects/unit-hit", new Vec3(-3f, 1f, 4f), blue, Vec3.Zero, 1f),
-        ("effects/unit-hit", new Vec3(0f, 1f, 4f), red, Vec3.Zero, 1f),
-        ("effects/surface-hit", new Vec3(3f, 1f, 4f), blue, new Vec3(0f, 180f, 0f), 1f),
-        ("effects/death-puff", new Vec3(-3f, 1f, 0.5f), null, Vec3.Zero, 1f),
-        ("effects/spawn-ring", new Vec3(0f, 0f, 0.5f), null, Vec3.Zero, 1f),
-        ("effects/muzzle-flash", new Vec3(3f, 1f, 0.5f), green, new Vec3(0f, 90f, 0f), 1f),
-        ("effects/barrel-burst", new Vec3(-2.5f, 0.5f, -3f), yellow, Vec3.Zero, 1f),
-        ("effects/castle-hit", new Vec3(2.5f, 1f, -3f), null, Vec3.Zero, 2f),
+        ("effects/unit-hit", new Vec3(-5f, 1f, 8f), blue, Vec3.Zero, 1f),
+        ("effects/unit-hit", new Vec3(0f, 1f, 8f), red, Vec3.Zero, 1f),
+        ("effects/surface-hit", new Vec3(5f, 1f, 8f), blue, new Vec3(0f, 180f, 0f), 1f),
+        ("effects/death-puff", new Vec3(-5f, 1f, 2f), null, Vec3.Zero, 1f),
+        ("effects/spawn-ring", new Vec3(0f, 0f, 2f), null, Vec3.Zero, 1f),
+        ("effects/muzzle-flash", new Vec3(5f, 1f, 2f), green, new Vec3(0f, 90f, 0f), 1f),
+        ("effects/barrel-burst", new Vec3(-4f, 0.5f, -4f), yellow, Vec3.Zero, 1f),
+        ("effects/castle-hit", new Vec3(4f, 2f, -4f), null, Vec3.Zero, 5f),
     ];
 
     public static readonly Vec3 trailCentre = new(0f, 0.6f, -3.5f);
 
-    public static Camera Build(World world, int period, int age)
+    public static Camera Build(World world, int period, int frames, int age)
     {
         var library = world.Content;
         var cameraNode = new Node(world, "Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
-        cameraNode.SetPositionAndRotation(new Vec3(0f, 11f, -11f), QuatX.Euler(new Vec3(42f, 0f, 0f)));
+        // About as far and as steep as the game camera, so effects show at the size a player sees them.
+        cameraNode.SetPositionAndRotation(new Vec3(0f, 20f, -14f), QuatX.Euler(new Vec3(52f, 0f, 0f)));
         var camera = cameraNode.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
+        camera.FieldOfView = 70f;
         var volume = cameraNode.AddComponent<PostProcessVolume>();
         volume.Profile = new PostProcessProfile { vignette = new VignetteSettings { intensity = 0.35f, intensityOverride = true } };
 
@@ -85,7 +86,7 @@ public static class EffectsShowcase
             var replayer = node.AddComponent<EffectReplayer>();
             replayer.period = period;
             // The last frame drawn comes `age` frames after a play.
-            replayer.offset = period - age;
+            replayer.offset = (((age - frames) % period) + period) % period;
             replayer.color = color;
         }
 
@@ -102,11 +103,11 @@ public static class EffectsShowcase
         trail.startColor = red;
         trail.endColor = red.WithAlpha(0f);
 
-        Sprite(world, "Splash", SpriteShape.Splash, new Vec3(-4.5f, 0.02f, -1.2f), new Vec2(2.4f), green.WithAlpha(0.85f));
-        Sprite(world, "Ring", SpriteShape.Ring, new Vec3(4.5f, 0.02f, -1.2f), new Vec2(2.4f), yellow.WithAlpha(0.8f)).RingWidth = 0.12f;
+        Sprite(world, "Splash", SpriteShape.Splash, new Vec3(-6f, 0.02f, -9f), new Vec2(2.4f), green.WithAlpha(0.85f));
+        Sprite(world, "Ring", SpriteShape.Ring, new Vec3(6f, 0.02f, -9f), new Vec2(4f), yellow.WithAlpha(0.8f)).RingWidth = 0.12f;
 
         var label = new Node(world, "Label");
-        label.SetPositionAndRotation(new Vec3(0f, 3f, 7f), QuatX.Euler(new Vec3(0f, 180f, 0f)));
+        label.SetPositionAndRotation(new Vec3(0f, 4f, 13f), QuatX.Euler(new Vec3(0f, 180f, 0f)));
         label.AddComponent<WorldText>().Text = "42";
         label.GetComponent<WorldText>()!.FontSize = 1.6f;
         return camera;
