@@ -11,7 +11,7 @@ namespace Engine.Raylib;
 /// Sub-meshes whose material holds a liquid: filled from the bottom of the sub-mesh up to "_Fill" in
 /// "_LiquidColor", the rest in the material's "_BaseColor" (a dark glass when it has none). "_Fill" runs from
 /// 0 (empty) to "_FillMax" (full; 1 when the material has none).
-/// A material counts as liquid when its shader is "Liquid" or it has a "_Fill" value.
+/// A material counts as liquid when its shader is "Liquid".
 /// </summary>
 sealed unsafe class LiquidDrawer : IDisposable
 {
@@ -48,7 +48,7 @@ sealed unsafe class LiquidDrawer : IDisposable
     }
 
     public static bool IsLiquid(Rendering.Material? material) =>
-        material is not null && (material.Shader == SHADER || material.HasFloat(FILL));
+        material is not null && material.Shader == SHADER;
 
     public void SetLighting(Lighting lighting)
     {

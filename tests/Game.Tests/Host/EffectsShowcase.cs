@@ -59,6 +59,9 @@ public static class EffectsShowcase
     ];
 
     public static readonly Vec3 trailCentre = new(0f, 0.6f, -3.5f);
+    public static readonly Vec3 splashAt = new(-6f, 0.02f, -9f);
+    public static readonly Vec3 ringAt = new(6f, 0.02f, -9f);
+    public static readonly Vec3 labelAt = new(0f, 4f, 13f);
 
     public static Camera Build(World world, int period, int frames, int age)
     {
@@ -103,11 +106,11 @@ public static class EffectsShowcase
         trail.startColor = red;
         trail.endColor = red.WithAlpha(0f);
 
-        Sprite(world, "Splash", SpriteShape.Splash, new Vec3(-6f, 0.02f, -9f), new Vec2(2.4f), green.WithAlpha(0.85f));
-        Sprite(world, "Ring", SpriteShape.Ring, new Vec3(6f, 0.02f, -9f), new Vec2(4f), yellow.WithAlpha(0.8f)).RingWidth = 0.12f;
+        Sprite(world, "Splash", SpriteShape.Splash, splashAt, new Vec2(2.4f), green.WithAlpha(0.85f));
+        Sprite(world, "Ring", SpriteShape.Ring, ringAt, new Vec2(4f), yellow.WithAlpha(0.8f)).RingWidth = 0.12f;
 
         var label = new Node(world, "Label");
-        label.SetPositionAndRotation(new Vec3(0f, 4f, 13f), QuatX.Euler(new Vec3(0f, 180f, 0f)));
+        label.SetPositionAndRotation(labelAt, QuatX.Euler(new Vec3(0f, 180f, 0f)));
         label.AddComponent<WorldText>().Text = "42";
         label.GetComponent<WorldText>()!.FontSize = 1.6f;
         return camera;

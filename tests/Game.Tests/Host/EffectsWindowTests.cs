@@ -1,0 +1,102 @@
+using Engine;
+using Engine.Raylib;
+using Engine.Rendering;
+using StbImageSharp;
+
+namespace Game.Tests.Host;
+
+/// <summary>A fact that opens a window in the test process: needs a display of its own (xvfb-run dotnet test), except in CI, where it fails without one.</summary>
+public sealed class OwnDisplayFactAttribute : FactAttribute
+{
+    public OwnDisplayFactAttribute()
+    {
+        if (!Display.IsAvailable(out string why) && !WindowDisplay.InCi) Skip = "Needs a display in this process: " + why;
+    }
+}
+
+public class EffectsWindowTests
+{
+    const int FRAMES = 30;
+    const int AGE = 4;
+
+    [OwnDisplayFact]
+    public void Particles_trails_sprites_and_world_texts_show_in_their_colours_where_they_are()
+    {
+        Assert.True(Display.IsAvailable(out string why), "CI must run the tests with a display (xvfb-run): " + why);
+        string shot = Path.Combine(AppContext.BaseDirectory, "window-effects.png");
+        File.Delete(shot);
+
+        var previous = World.Current;
+        using var world = new World();
+        world.Log.Sink = null;
+        World.Current = world;
+        Camera camera;
+        int ran;
+        try
+        {
+            camera = EffectsShowcase.Build(world, period: 60, FRAMES, AGE);
+            ran = new WindowHost(world, new WindowOptions { Frames = FRAMES, Dev = true, FinalScreenshot = shot }).Run();
+        }
+        finally
+        {
+            World.Current = previous;
+        }
+        Assert.Equal(0, ran);
+        var errors = world.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+
+        // Each team-coloured thing shows its colour round the point where the camera sees it.
+        var expected = new (string what, Vec3 at, int radius, ColorRGBA colour)[]
+        {
+            ("blue unit hit", EffectsShowcase.effects[0].at, 60, EffectsShowcase.blue),
+            ("red unit hit", EffectsShowcase.effects[1].at, 60, EffectsShowcase.red),
+            ("blue surface sparks", EffectsShowcase.effects[2].at, 60, EffectsShowcase.blue),
+            ("yellow barrel burst", EffectsShowcase.effects[6].at, 80, EffectsShowcase.yellow),
+            ("red trail", EffectsShowcase.trailCentre, 110, EffectsShowcase.red),
+            ("green splash mark", EffectsShowcase.splashAt, 50, EffectsShowcase.green),
+            ("yellow ring sprite", EffectsShowcase.ringAt - new Vec3(2f, 0f, 0f), 30, EffectsShowcase.yellow),
+        };
+        foreach (var (what, at, radius, colour) in expected)
+        {
+            var s = camera.WorldToScreenPoint(at);
+            int seen = CountNear(image, (int)s.X, image.Height - 1 - (int)s.Y, radius, p => Hue(p, colour));
+            Assert.True(seen >= 20, $"the {what} shows in only {seen} pixels round {s} of {shot}");
+        }
+
+        // The label: white letters with a dark outline round them.
+        var label = camera.WorldToScreenPoint(EffectsShowcase.labelAt);
+        int lx = (int)label.X, ly = image.Height - 1 - (int)label.Y;
+        int white = CountNear(image, lx, ly, 40, p => p.r > 0.95f && p.g > 0.95f && p.b > 0.95f);
+        int dark = CountNear(image, lx, ly, 40, p => p.r + p.g + p.b < 0.9f);
+        Assert.True(white > 100 && dark > 100, $"the label shows {white} white and {dark} dark pixels round {label} of {shot}");
+
+        // The vignette darkens the corners below the sky's own colour.
+        var corner = Pixel(image, 2, image.Height - 3);
+        var sky = world.Rendering.Lighting.SkyBottom;
+        Assert.True(corner.r + corner.g + corner.b < sky.r + sky.g + sky.b - 0.15f, $"the corner is {corner}, no darker than the sky {sky}");
+    }
+
+    static bool Hue(ColorRGBA p, ColorRGBA colour)
+    {
+        ColorRGBA.RGBToHSV(p, out float h, out float s, out float v);
+        ColorRGBA.RGBToHSV(colour, out float want, out _, out _);
+        float d = MathF.Abs(h - want);
+        return s > 0.35f && v > 0.3f && MathF.Min(d, 1f - d) < 0.03f;
+    }
+
+    static int CountNear(ImageResult image, int cx, int cy, int radius, Func<ColorRGBA, bool> test)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, cy - radius); y < Math.Min(image.Height, cy + radius); y++)
+            for (int x = Math.Max(0, cx - radius); x < Math.Min(image.Width, cx + radius); x++)
+                if (test(Pixel(image, x, y))) n++;
+        return n;
+    }
+
+    static ColorRGBA Pixel(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return new ColorRGBA(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f, image.Data[i + 3] / 255f);
+    }
+}
