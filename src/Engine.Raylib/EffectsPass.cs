@@ -73,17 +73,16 @@ sealed class EffectsPass : IDisposable
     public void DrawVignette(Camera camera, int width, int height)
     {
         if (!vignetteReady) return;
-        var volume = camera.Node.GetComponent<PostProcessVolume>();
-        if (volume is null || !volume.Enabled || !volume.TryGetVignette(out var settings)) return;
-        float intensity = settings.EffectiveIntensity;
+        var volume = PostProcessVolume.For(camera);
+        if (volume is null) return;
+        var (intensity, smoothness, c) = volume.EffectiveVignette;
         if (intensity <= 0f) return;
         RL.SetShaderValue(vignette, resolutionLoc, new Vec2(width, height), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(vignette, intensityLoc, intensity, ShaderUniformDataType.Float);
-        RL.SetShaderValue(vignette, smoothnessLoc, MathX.Clamp01(settings.smoothness), ShaderUniformDataType.Float);
+        RL.SetShaderValue(vignette, smoothnessLoc, smoothness, ShaderUniformDataType.Float);
         Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, 0, 1, GL_FUNC_ADD, GL_FUNC_ADD);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         RL.BeginShaderMode(vignette);
-        var c = settings.color;
         RL.DrawRectangle(0, 0, width, height, new Color(RenderTarget.ToByte(c.r), RenderTarget.ToByte(c.g), RenderTarget.ToByte(c.b), (byte)255));
         RL.EndShaderMode();
         RL.EndBlendMode();
@@ -99,12 +98,13 @@ sealed class EffectsPass : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec2 d = gl_FragCoord.xy / resolution - 0.5;
-            // Round on any shape of window: distances measured against the shorter side.
-            d *= resolution / min(resolution.x, resolution.y);
-            float r = length(d) * 2.0 / length(resolution / min(resolution.x, resolution.y));
-            float inner = mix(0.95, 0.2, smoothness);
-            float a = intensity * smoothstep(inner, 1.25, r);
+            // 1 in the corners, 0.71 at the middle of each edge, whatever the window's shape: the corners
+            // darken, the edges' middles (the sky above, the turret below) stay clear.
+            vec2 d = (gl_FragCoord.xy / resolution - 0.5) * 2.0;
+            float r = length(d) * 0.70711;
+            float inner = mix(0.9, 0.5, smoothness);
+            float k = smoothstep(inner, 1.0, r);
+            float a = intensity * k * k;
             finalColor = vec4(fragColor.rgb, a);
         }
         """;

@@ -72,7 +72,7 @@ public static class EffectsShowcase
         var camera = cameraNode.AddComponent<Camera>();
         camera.FieldOfView = 70f;
         var volume = cameraNode.AddComponent<PostProcessVolume>();
-        volume.Profile = new PostProcessProfile { vignette = new VignetteSettings { intensity = 0.35f, intensityOverride = true } };
+        volume.profile = new PostProcessProfile { vignette = new VignetteSettings { intensity = 0.35f, color = ColorRGBA.FromHex("#1B2430") } };
 
         var ground = new Node(world, "Ground");
         ground.LocalScale = new Vec3(2f, 1f, 2f);
