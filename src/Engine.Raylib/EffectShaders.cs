@@ -89,7 +89,7 @@ static class EffectShaders
             } else {
                 // A flash: a white-hot centre in a soft glow of the tint.
                 float k = clamp(1.0 - r, 0.0, 1.0);
-                a = k * k;
+                a = k * k * (3.0 - 2.0 * k);
                 rgb = mix(rgb, vec3(1.0), k * k * k);
             }
             a *= tint.a;
