@@ -62,6 +62,10 @@ public static class EffectsShowcase
     public static readonly Vec3 splashAt = new(-6f, 0.02f, -9f);
     public static readonly Vec3 ringAt = new(6f, 0.02f, -9f);
     public static readonly Vec3 labelAt = new(0f, 4f, 13f);
+    public static readonly Vec3 tankAt = new(-7f, 1.2f, 5f);
+    public static readonly Vec3 tankSize = new(1.6f, 2.4f, 1.6f);
+    public static readonly ColorRGBA purple = ColorRGBA.FromHex("#9B59D0");
+    public static readonly ColorRGBA glass = ColorRGBA.FromHex("#3A3F4A");
 
     public static Camera Build(World world, int period, int frames, int age)
     {
@@ -72,7 +76,7 @@ public static class EffectsShowcase
         var camera = cameraNode.AddComponent<Camera>();
         camera.FieldOfView = 70f;
         var volume = cameraNode.AddComponent<PostProcessVolume>();
-        volume.profile = new PostProcessProfile { vignette = new VignetteSettings { intensity = 0.35f, color = ColorRGBA.FromHex("#1B2430") } };
+        volume.profile = new PostProcessProfile { vignette = new VignetteSettings { intensity = 0.3f, color = ColorRGBA.FromHex("#1B2430") } };
 
         var ground = new Node(world, "Ground");
         ground.LocalScale = new Vec3(2f, 1f, 2f);
@@ -108,6 +112,17 @@ public static class EffectsShowcase
 
         Sprite(world, "Splash", SpriteShape.Splash, splashAt, new Vec2(2.4f), green.WithAlpha(0.85f));
         Sprite(world, "Ring", SpriteShape.Ring, ringAt, new Vec2(4f), yellow.WithAlpha(0.8f)).RingWidth = 0.12f;
+
+        // A box of liquid half full: purple below the middle, dark glass above.
+        var tank = new Node(world, "Tank") { Position = tankAt, LocalScale = tankSize };
+        var tankRenderer = tank.AddComponent<MeshRenderer>();
+        tankRenderer.Mesh = Mesh.Primitive(PrimitiveShape.Box);
+        var liquid = new Material("Liquid", "Liquid");
+        liquid.SetColor("_LiquidColor", purple);
+        liquid.SetColor(Material.BASE_COLOR, glass);
+        liquid.SetFloat("_Fill", 0.75f);
+        liquid.SetFloat("_FillMax", 1.5f);
+        tankRenderer.SharedMaterial = liquid;
 
         var label = new Node(world, "Label");
         label.SetPositionAndRotation(labelAt, QuatX.Euler(new Vec3(0f, 180f, 0f)));

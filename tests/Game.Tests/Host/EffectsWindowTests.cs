@@ -71,6 +71,13 @@ public class EffectsWindowTests
         int dark = CountNear(image, lx, ly, 40, p => p.r + p.g + p.b < 0.9f);
         Assert.True(white > 100 && dark > 100, $"the label shows {white} white and {dark} dark pixels round {label} of {shot}");
 
+        // The liquid fills the lower half of its box ("_Fill" is half of "_FillMax"), glass above it.
+        var tankTop = camera.WorldToScreenPoint(EffectsShowcase.tankAt + new Vec3(0f, EffectsShowcase.tankSize.Y * 0.3f, -EffectsShowcase.tankSize.Z * 0.5f));
+        var tankLow = camera.WorldToScreenPoint(EffectsShowcase.tankAt + new Vec3(0f, -EffectsShowcase.tankSize.Y * 0.3f, -EffectsShowcase.tankSize.Z * 0.5f));
+        int high = CountNear(image, (int)tankTop.X, image.Height - 1 - (int)tankTop.Y, 5, p => Hue(p, EffectsShowcase.purple));
+        int low = CountNear(image, (int)tankLow.X, image.Height - 1 - (int)tankLow.Y, 5, p => Hue(p, EffectsShowcase.purple));
+        Assert.True(low > 90 && high == 0, $"liquid pixels: {low} low in the box, {high} high in it ({shot})");
+
         // The vignette darkens the corners below the sky's own colour.
         var corner = Pixel(image, 2, image.Height - 3);
         var sky = world.Rendering.Lighting.SkyBottom;
