@@ -108,6 +108,9 @@ sealed unsafe class EffectBatch : IDisposable
         count++;
     }
 
+    /// <summary>Drops what was added without drawing it.</summary>
+    public void Clear() => count = 0;
+
     /// <summary>Draws what was added, after rlgl's pending batch.</summary>
     public void Flush()
     {
