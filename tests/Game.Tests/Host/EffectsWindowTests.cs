@@ -1,61 +1,53 @@
 using Engine;
-using Engine.Raylib;
 using Engine.Rendering;
 using StbImageSharp;
+using Turncoat;
 
 namespace Game.Tests.Host;
-
-/// <summary>A fact that opens a window in the test process: needs a display of its own (xvfb-run dotnet test), except in CI, where it fails without one.</summary>
-public sealed class OwnDisplayFactAttribute : FactAttribute
-{
-    public OwnDisplayFactAttribute()
-    {
-        if (!Display.IsAvailable(out string why) && !WindowDisplay.InCi) Skip = "Needs a display in this process: " + why;
-    }
-}
 
 public class EffectsWindowTests
 {
     const int FRAMES = 30;
-    const int AGE = 4;
 
-    [OwnDisplayFact]
-    public void Particles_trails_sprites_and_world_texts_show_in_their_colours_where_they_are()
+    [WindowFact]
+    public void Particles_trails_sprites_liquids_and_world_texts_show_in_their_colours_where_they_are()
     {
-        Assert.True(Display.IsAvailable(out string why), "CI must run the tests with a display (xvfb-run): " + why);
+        Assert.True(WindowDisplay.Available != WindowDisplay.Kind.None, "CI must provide a display (run the tests under xvfb-run): " + WindowDisplay.Reason);
         string shot = Path.Combine(AppContext.BaseDirectory, "window-effects.png");
         File.Delete(shot);
+        var r = TurncoatProcess.Run(["--dev", "--frames", FRAMES.ToString(), "--seed", "3", "--screenshot", shot],
+            new Dictionary<string, string?> { [Turncoat.Program.DEV_SCENE_VARIABLE] = "effects" },
+            underXvfb: WindowDisplay.Available == WindowDisplay.Kind.Xvfb);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + r);
+        Assert.DoesNotContain(r.StderrLines, line => line.StartsWith("error", StringComparison.OrdinalIgnoreCase));
 
-        var previous = World.Current;
+        // The same scene built here gives the camera that says where each thing should show.
         using var world = new World();
         world.Log.Sink = null;
+        var previous = World.Current;
         World.Current = world;
         Camera camera;
-        int ran;
         try
         {
-            camera = EffectsShowcase.Build(world, period: 60, FRAMES, AGE);
-            ran = new WindowHost(world, new WindowOptions { Frames = FRAMES, Dev = true, FinalScreenshot = shot }).Run();
+            camera = EffectsScene.Build(world, FRAMES);
         }
         finally
         {
             World.Current = previous;
         }
-        Assert.Equal(0, ran);
-        var errors = world.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
 
         // Each team-coloured thing shows its colour round the point where the camera sees it.
         var expected = new (string what, Vec3 at, int radius, ColorRGBA colour)[]
         {
-            ("blue unit hit", EffectsShowcase.effects[0].at, 60, EffectsShowcase.blue),
-            ("red unit hit", EffectsShowcase.effects[1].at, 60, EffectsShowcase.red),
-            ("blue surface sparks", EffectsShowcase.effects[2].at, 60, EffectsShowcase.blue),
-            ("yellow barrel burst", EffectsShowcase.effects[6].at, 80, EffectsShowcase.yellow),
-            ("red trail", EffectsShowcase.trailCentre, 110, EffectsShowcase.red),
-            ("green splash mark", EffectsShowcase.splashAt, 50, EffectsShowcase.green),
-            ("yellow ring sprite", EffectsShowcase.ringAt - new Vec3(2f, 0f, 0f), 30, EffectsShowcase.yellow),
+            ("blue unit hit", EffectsScene.effects[0].at, 60, EffectsScene.blue),
+            ("red unit hit", EffectsScene.effects[1].at, 60, EffectsScene.red),
+            ("blue surface sparks", EffectsScene.effects[2].at, 60, EffectsScene.blue),
+            ("yellow barrel burst", EffectsScene.effects[6].at, 80, EffectsScene.yellow),
+            ("red trail", EffectsScene.trailCentre, 110, EffectsScene.red),
+            ("green splash mark", EffectsScene.splashAt, 50, EffectsScene.green),
+            ("yellow ring sprite", EffectsScene.ringAt - new Vec3(2f, 0f, 0f), 30, EffectsScene.yellow),
         };
         foreach (var (what, at, radius, colour) in expected)
         {
@@ -65,17 +57,17 @@ public class EffectsWindowTests
         }
 
         // The label: white letters with a dark outline round them.
-        var label = camera.WorldToScreenPoint(EffectsShowcase.labelAt);
+        var label = camera.WorldToScreenPoint(EffectsScene.labelAt);
         int lx = (int)label.X, ly = image.Height - 1 - (int)label.Y;
         int white = CountNear(image, lx, ly, 40, p => p.r > 0.95f && p.g > 0.95f && p.b > 0.95f);
         int dark = CountNear(image, lx, ly, 40, p => p.r + p.g + p.b < 0.9f);
         Assert.True(white > 100 && dark > 100, $"the label shows {white} white and {dark} dark pixels round {label} of {shot}");
 
         // The liquid fills the lower half of its box ("_Fill" is half of "_FillMax"), glass above it.
-        var tankTop = camera.WorldToScreenPoint(EffectsShowcase.tankAt + new Vec3(0f, EffectsShowcase.tankSize.Y * 0.3f, -EffectsShowcase.tankSize.Z * 0.5f));
-        var tankLow = camera.WorldToScreenPoint(EffectsShowcase.tankAt + new Vec3(0f, -EffectsShowcase.tankSize.Y * 0.3f, -EffectsShowcase.tankSize.Z * 0.5f));
-        int high = CountNear(image, (int)tankTop.X, image.Height - 1 - (int)tankTop.Y, 5, p => Hue(p, EffectsShowcase.purple));
-        int low = CountNear(image, (int)tankLow.X, image.Height - 1 - (int)tankLow.Y, 5, p => Hue(p, EffectsShowcase.purple));
+        var tankTop = camera.WorldToScreenPoint(EffectsScene.tankAt + new Vec3(0f, EffectsScene.tankSize.Y * 0.3f, -EffectsScene.tankSize.Z * 0.5f));
+        var tankLow = camera.WorldToScreenPoint(EffectsScene.tankAt + new Vec3(0f, -EffectsScene.tankSize.Y * 0.3f, -EffectsScene.tankSize.Z * 0.5f));
+        int high = CountNear(image, (int)tankTop.X, image.Height - 1 - (int)tankTop.Y, 5, p => Hue(p, EffectsScene.purple));
+        int low = CountNear(image, (int)tankLow.X, image.Height - 1 - (int)tankLow.Y, 5, p => Hue(p, EffectsScene.purple));
         Assert.True(low > 90 && high == 0, $"liquid pixels: {low} low in the box, {high} high in it ({shot})");
 
         // The vignette darkens the corners below the sky's own colour.

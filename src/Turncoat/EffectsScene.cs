@@ -3,19 +3,20 @@ using Engine.Content;
 using Engine.Particles;
 using Engine.Rendering;
 
-namespace Game.Tests.Host;
+namespace Turncoat;
 
-/// <summary>Plays the particle systems under its node every <see cref="period"/> frames, recoloured to <see cref="color"/> when set.</summary>
+/// <summary>Plays the particle systems under its node every <see cref="period"/> frames, recoloured to <see cref="color"/> first when <see cref="recolor"/> is set.</summary>
 public sealed class EffectReplayer : Component
 {
     public int period = 30;
     public int offset;
-    public ColorRGBA? color;
+    public bool recolor;
+    public ColorRGBA color;
 
     protected override void Update()
     {
-        if ((World.Time.FrameCount + offset) % period != 0) return;
-        if (color is { } c) GetComponent<ParticleColorChanger>()?.ChangeColor(c, false);
+        if (period <= 0 || (World.Time.FrameCount + offset) % period != 0) return;
+        if (recolor) GetComponent<ParticleColorChanger>()?.ChangeColor(color, false);
         GetComponent<ParticleSystem>()?.Play(true);
     }
 }
@@ -36,9 +37,11 @@ public sealed class Circler : Component
 
 /// <summary>
 /// A small arena with every effect of the content folder playing in a grid, a team-coloured trail going
-/// round, splash marks and a ring on the ground and a world text, for looking at and for the window test.
+/// round, splash marks and a ring on the ground, a box of liquid and a world text, seen about as far off
+/// as the game camera sees its arena: for looking at effects (<c>--dev</c> with TURNCOAT_DEV_SCENE=effects)
+/// and for the window test.
 /// </summary>
-public static class EffectsShowcase
+public static class EffectsScene
 {
     public static readonly ColorRGBA blue = ColorRGBA.FromHex("#1E88E5");
     public static readonly ColorRGBA red = ColorRGBA.FromHex("#E5533D");
@@ -67,6 +70,9 @@ public static class EffectsShowcase
     public static readonly ColorRGBA purple = ColorRGBA.FromHex("#9B59D0");
     public static readonly ColorRGBA glass = ColorRGBA.FromHex("#3A3F4A");
 
+    /// <summary>Plays every effect once a second, so that the last of <paramref name="frames"/> frames comes a few frames after a play.</summary>
+    public static Camera Build(World world, int frames) => Build(world, period: 60, frames, age: 4);
+
     public static Camera Build(World world, int period, int frames, int age)
     {
         var library = world.Content;
@@ -94,7 +100,8 @@ public static class EffectsShowcase
             replayer.period = period;
             // The last frame drawn comes `age` frames after a play.
             replayer.offset = (((age - frames) % period) + period) % period;
-            replayer.color = color;
+            replayer.recolor = color.HasValue;
+            replayer.color = color ?? ColorRGBA.White;
         }
 
         var bullet = new Node(world, "Bullet");
