@@ -107,4 +107,22 @@ public class EffectContentTests : IDisposable
         ColorRGBA.RGBToHSV(ColorRGBA.FromHex("#1E88E5"), out float blue, out _, out _);
         Assert.Equal(blue, hue, 2);
     }
+
+    [Fact]
+    public void The_game_scene_lights_the_arena_from_the_upper_left_and_darkens_the_corners_of_its_view()
+    {
+        SceneContent.Install(game.World);
+        game.World.Scenes.LoadSceneNow(game.World.Scenes.IndexOf("game"));
+        game.Frames(1);
+        Assert.DoesNotContain(game.World.Log.Entries, e => e.Level >= LogLevel.Warning);
+
+        var sun = game.World.Rendering.Lighting.SunDirection;
+        Assert.True(sun.Y < -0.5f && sun.X > 0.2f, $"the sunlight should fall down and to the right, not along {sun}");
+        var camera = game.World.Rendering.Main!;
+        Assert.True(Vec3.Dot(sun, camera.Node.Forward) > 0f, "the light comes from behind the camera, so the castles' fronts are lit");
+
+        var volume = PostProcessVolume.For(camera);
+        Assert.NotNull(volume);
+        Assert.InRange(volume.EffectiveVignette.Intensity, 0.05f, 0.5f);
+    }
 }
