@@ -36,6 +36,8 @@ sealed unsafe class SceneDrawer : IDisposable
     readonly int sunDirectionLoc, sunColorLoc, ambientLoc;
     readonly Rendering.Mesh disc = Rendering.Mesh.Primitive(PrimitiveShape.Disc);
     readonly HashSet<string> reported = new();
+    readonly EffectsPass effects;
+    readonly LiquidDrawer liquid;
 
     public SceneDrawer(Log log)
     {
@@ -50,6 +52,15 @@ sealed unsafe class SceneDrawer : IDisposable
         sunDirectionLoc = RL.GetShaderLocation(litShader, "sunDirection");
         sunColorLoc = RL.GetShaderLocation(litShader, "sunColor");
         ambientLoc = RL.GetShaderLocation(litShader, "ambientColor");
+        effects = new EffectsPass(log);
+        liquid = new LiquidDrawer(log);
+    }
+
+    /// <summary>The font world texts are drawn in; none draws no world texts.</summary>
+    public UiFonts? Fonts
+    {
+        get => effects.Fonts;
+        set => effects.Fonts = value;
     }
 
     Shader Load(string vs, string fs, string what, out bool owned)
@@ -96,6 +107,7 @@ sealed unsafe class SceneDrawer : IDisposable
             SetLighting(lighting);
             DrawRenderers(rendering.Renderers);
             DrawShadows(rendering.Renderers, lighting);
+            effects.DrawTransparent(camera);
         }
         finally
         {
@@ -105,6 +117,7 @@ sealed unsafe class SceneDrawer : IDisposable
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
         }
+        effects.DrawVignette(camera, width, height);
     }
 
     void SetLighting(Lighting lighting)
@@ -115,6 +128,7 @@ sealed unsafe class SceneDrawer : IDisposable
         RL.SetShaderValue(litShader, sunDirectionLoc, lighting.SunDirection, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(litShader, sunColorLoc, new Vec3(sun.r * k, sun.g * k, sun.b * k), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(litShader, ambientLoc, new Vec3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        liquid.SetLighting(lighting);
     }
 
     void DrawRenderers(IReadOnlyList<MeshRenderer> renderers)
@@ -140,6 +154,8 @@ sealed unsafe class SceneDrawer : IDisposable
             {
                 if (parts[s].VertexCount == 0) continue;
                 int slot = slots == 0 ? 0 : Math.Min(s, slots - 1);
+                var material = renderer.GetSharedMaterial(slot);
+                if (LiquidDrawer.IsLiquid(material) && liquid.Draw(parts[s], mesh, s, material!, transform)) continue;
                 lit.Maps[0].Color = ToRl(renderer.ResolveColor(slot, Rendering.Material.BASE_COLOR));
                 RL.DrawMesh(parts[s], lit, transform);
             }
@@ -190,6 +206,8 @@ sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        effects.Dispose();
+        liquid.Dispose();
         // The materials' default textures belong to raylib; only the shaders are ours.
         if (ownsLit) RL.UnloadShader(litShader);
         if (ownsShadow) RL.UnloadShader(shadowShader);

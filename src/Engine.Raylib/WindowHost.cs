@@ -101,7 +101,7 @@ public sealed partial class WindowHost : IRenderBackend
     // The desktop has no vibration motor: a medium impact shakes the view instead.
     void OnVibration(VibrationRequest request)
     {
-        if (request.Kind == VibrationKind.MediumImpact) Shake();
+        if (request.Kind == VibrationKind.MediumImpact) Shake(0.35f, 0.3f); // about 8 pixels at the game camera's distance
     }
 
     /// <summary>Saves the next drawn frame as PNG at <paramref name="path"/>.</summary>
@@ -151,6 +151,7 @@ public sealed partial class WindowHost : IRenderBackend
             drawer = new SceneDrawer(world.Log);
             fonts = UiFonts.Load(world.Log);
             fonts.Upload();
+            drawer.Fonts = fonts;
             ui.FontMetrics = fonts;
             uiDrawer = new UiDrawer(fonts, world.Log);
             rendering.Backend = this;
