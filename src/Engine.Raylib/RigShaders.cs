@@ -1,0 +1,127 @@
+namespace Engine.Raylib;
+
+/// <summary>
+/// The GLSL of rigged figures and their blob shadows (OpenGL 3.3 core), each in an instanced form and
+/// a one-part-per-call form.
+/// </summary>
+/// <remarks>
+/// An instance's matrix is affine, so its bottom row is free: it carries the instance's own values
+/// (see <see cref="InstancedBatch"/>). The shaders read them and put the row back to (0, 0, 0, 1).
+/// A figure part's values are its lower colour and upper colour (RGB packed into whole numbers below
+/// 2^24, exact in a float), the world height where one turns into the other, and the figure's scale.
+/// </remarks>
+static class RigShaders
+{
+    const string INSTANCED_INPUTS = """
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        """;
+
+    const string INSTANCED_FRAME = """
+            mat4 m = instanceTransform;
+            vec4 values = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+        """;
+
+    const string SINGLE_INPUTS = """
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 partValues;
+        """;
+
+    const string SINGLE_FRAME = """
+            mat4 m = matModel;
+            vec4 values = partValues;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        """;
+
+    static string BodyVertex(string inputs, string frame) => $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        {{inputs}}
+        out vec3 fragNormal;
+        out float fragHeight;
+        flat out vec4 fragValues;
+        void main()
+        {
+        {{frame}}
+            fragNormal = normalize(mat3(m) * vertexNormal);
+            fragHeight = world.y;
+            fragValues = values;
+        }
+        """;
+
+    static string ShadowVertex(string inputs, string frame) => $$"""
+        #version 330
+        in vec3 vertexPosition;
+        {{inputs}}
+        out vec2 local;
+        flat out float opacity;
+        void main()
+        {
+        {{frame}}
+            local = vertexPosition.xz * 2.0;
+            opacity = values.x;
+        }
+        """;
+
+    public static string BodyVertexInstanced { get; } = BodyVertex(INSTANCED_INPUTS, INSTANCED_FRAME);
+    public static string BodyVertexSingle { get; } = BodyVertex(SINGLE_INPUTS, SINGLE_FRAME);
+    public static string ShadowVertexInstanced { get; } = ShadowVertex(INSTANCED_INPUTS, INSTANCED_FRAME);
+    public static string ShadowVertexSingle { get; } = ShadowVertex(SINGLE_INPUTS, SINGLE_FRAME);
+
+    /// <summary>
+    /// The lower colour below the dissolve height, the upper colour above it, a thin bright seam where
+    /// they meet; lit like every other surface.
+    /// </summary>
+    public const string BODY_FRAGMENT = """
+        #version 330
+        in vec3 fragNormal;
+        in float fragHeight;
+        flat in vec4 fragValues;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        out vec4 finalColor;
+
+        vec3 unpack(float code)
+        {
+            float r = floor(code / 65536.0);
+            float g = floor((code - r * 65536.0) / 256.0);
+            float b = code - r * 65536.0 - g * 256.0;
+            return vec3(r, g, b) / 255.0;
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float direct = max(dot(n, -sunDirection), 0.0);
+            direct = direct * 0.85 + 0.15 * direct * direct;
+            float sky = 0.85 + 0.15 * n.y;
+            vec3 light = ambientColor * sky + sunColor * direct;
+            float above = fragHeight - fragValues.z;
+            vec3 colour = above < 0.0 ? unpack(fragValues.x) : unpack(fragValues.y);
+            float seamWidth = 0.045 * fragValues.w;
+            float seam = 1.0 - smoothstep(0.35 * seamWidth, seamWidth, abs(above));
+            finalColor = vec4(mix(colour * light, vec3(1.0, 0.97, 0.86), 0.9 * seam), 1.0);
+        }
+        """;
+
+    /// <summary>A soft disc whose opacity falls off from its centre, scaled by the instance's opacity.</summary>
+    public const string SHADOW_FRAGMENT = """
+        #version 330
+        in vec2 local;
+        flat in float opacity;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float r = length(local);
+            finalColor = vec4(colDiffuse.rgb, opacity * (1.0 - smoothstep(0.3, 1.0, r)));
+        }
+        """;
+}
