@@ -132,9 +132,12 @@ sealed unsafe class RigDrawer : IDisposable
         return true;
     }
 
-    RigBatch? BatchOf(Rig rig)
+    RigBatch? BatchOf(Rig rig) => rigs.TryGetValue(rig, out var batch) ? batch : Build(rig);
+
+    // Apart from the look-up, whose every call would otherwise pay for the closures made here.
+    RigBatch? Build(Rig rig)
     {
-        if (rigs.TryGetValue(rig, out var batch)) return batch;
+        RigBatch? batch;
         try
         {
             int n = rig.PartCount;

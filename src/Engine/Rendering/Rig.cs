@@ -131,7 +131,11 @@ public abstract class Rig
     {
         var p = parts[part];
         var line = p.End - p.Start;
-        var shape = p.Shape == RigShape.Sphere ? Mesh.Sphere(p.Radius, 16, 10) : Mesh.Capsule(p.Radius, line.Length() + 2f * p.Radius, 14, 4);
+        // Figures are small on screen and drawn by the hundred: few sides, fewer still for thin limbs.
+        bool thin = p.Radius < 0.1f;
+        var shape = p.Shape == RigShape.Sphere
+            ? Mesh.Sphere(p.Radius, 10, 7)
+            : Mesh.Capsule(p.Radius, line.Length() + 2f * p.Radius, thin ? 6 : 8, thin ? 1 : 2);
         var vertices = shape.VertexSpan.ToArray();
         var normals = shape.NormalSpan.ToArray();
         if (p.Shape == RigShape.Sphere)
