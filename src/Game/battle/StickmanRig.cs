@@ -21,7 +21,7 @@ public sealed class StickmanRig : Rig
     public const int THIGH_L = 7, SHIN_L = 8, THIGH_R = 9, SHIN_R = 10;
 
     public const float HIP_HEIGHT = 0.93f;
-    const float THIGH = 0.44f, SHIN = 0.41f, UPPER_ARM = 0.31f, FOREARM = 0.29f;
+    const float THIGH = 0.44f, SHIN = 0.40f, UPPER_ARM = 0.31f, FOREARM = 0.29f;
     const float TAU = MathF.PI * 2f;
 
     public static StickmanRig Instance { get; } = new();
@@ -48,16 +48,16 @@ public sealed class StickmanRig : Rig
         return
         [
             RigPart.Bar("Hips", -1, new Vec3(0f, HIP_HEIGHT, 0f), new Vec3(-0.08f, 0f, 0f), new Vec3(0.08f, 0f, 0f), 0.115f),
-            RigPart.Limb("Spine", HIPS, Vec3.Zero, new Vec3(0f, 0.44f, 0f), 0.13f),
-            RigPart.Ball("Head", SPINE, new Vec3(0f, 0.5f, 0f), new Vec3(0f, 0.2f, 0f), 0.18f),
-            RigPart.Limb("UpperArmL", SPINE, shoulder with { X = -shoulder.X }, new Vec3(0f, -UPPER_ARM, 0f), 0.075f),
-            RigPart.Limb("ForearmL", UPPER_ARM_L, new Vec3(0f, -UPPER_ARM, 0f), new Vec3(0f, -FOREARM, 0f), 0.07f),
-            RigPart.Limb("UpperArmR", SPINE, shoulder, new Vec3(0f, -UPPER_ARM, 0f), 0.075f),
-            RigPart.Limb("ForearmR", UPPER_ARM_R, new Vec3(0f, -UPPER_ARM, 0f), new Vec3(0f, -FOREARM, 0f), 0.07f),
-            RigPart.Limb("ThighL", HIPS, new Vec3(-0.1f, 0f, 0f), new Vec3(0f, -THIGH, 0f), 0.09f),
-            RigPart.Limb("ShinL", THIGH_L, new Vec3(0f, -THIGH, 0f), new Vec3(0f, -SHIN, 0f), 0.085f),
-            RigPart.Limb("ThighR", HIPS, new Vec3(0.1f, 0f, 0f), new Vec3(0f, -THIGH, 0f), 0.09f),
-            RigPart.Limb("ShinR", THIGH_R, new Vec3(0f, -THIGH, 0f), new Vec3(0f, -SHIN, 0f), 0.085f),
+            RigPart.Limb("Spine", HIPS, Vec3.Zero, new Vec3(0f, 0.44f, 0f), 0.14f),
+            RigPart.Ball("Head", SPINE, new Vec3(0f, 0.5f, 0f), new Vec3(0f, 0.19f, 0f), 0.2f),
+            RigPart.Limb("UpperArmL", SPINE, shoulder with { X = -shoulder.X }, new Vec3(0f, -UPPER_ARM, 0f), 0.08f),
+            RigPart.Limb("ForearmL", UPPER_ARM_L, new Vec3(0f, -UPPER_ARM, 0f), new Vec3(0f, -FOREARM, 0f), 0.075f),
+            RigPart.Limb("UpperArmR", SPINE, shoulder, new Vec3(0f, -UPPER_ARM, 0f), 0.08f),
+            RigPart.Limb("ForearmR", UPPER_ARM_R, new Vec3(0f, -UPPER_ARM, 0f), new Vec3(0f, -FOREARM, 0f), 0.075f),
+            RigPart.Limb("ThighL", HIPS, new Vec3(-0.1f, 0f, 0f), new Vec3(0f, -THIGH, 0f), 0.095f),
+            RigPart.Limb("ShinL", THIGH_L, new Vec3(0f, -THIGH, 0f), new Vec3(0f, -SHIN, 0f), 0.09f),
+            RigPart.Limb("ThighR", HIPS, new Vec3(0.1f, 0f, 0f), new Vec3(0f, -THIGH, 0f), 0.095f),
+            RigPart.Limb("ShinR", THIGH_R, new Vec3(0f, -THIGH, 0f), new Vec3(0f, -SHIN, 0f), 0.09f),
         ];
     }
 
