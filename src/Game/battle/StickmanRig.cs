@@ -35,8 +35,9 @@ public sealed class StickmanRig : Rig
     // The striking arm over the attack clip: back and up, then forward through the strike, then home.
     static readonly float[] strikeTimes = [0f, 0.28f, StickmanAnimation.STRIKE_TIME, 0.6f, 1f];
     static readonly float[] strikeSwing = [0.35f, -0.9f, 1.55f, 1.35f, 0.35f];
-    static readonly float[] strikeElbow = [1.2f, 1.6f, 0.1f, 0.3f, 1.2f];
-    static readonly float[] strikeTwist = [0f, -0.35f, 0.4f, 0.3f, 0f];
+    static readonly float[] strikeElbow = [1.2f, 1.1f, 0.1f, 0.3f, 1.2f];
+    // A turn of the chest to the left (negative) brings the right shoulder forward.
+    static readonly float[] strikeTwist = [0f, 0.35f, -0.4f, -0.3f, 0f];
 
     StickmanRig() : base("stickman", Figure())
     {
@@ -115,7 +116,7 @@ public sealed class StickmanRig : Rig
         float swing = Keys(strikeTimes, strikeSwing, phase);
         float elbow = Keys(strikeTimes, strikeElbow, phase);
         float twist = Keys(strikeTimes, strikeTwist, phase);
-        float lean = 0.12f + 0.2f * MathF.Max(0f, twist);
+        float lean = 0.12f + 0.2f * MathF.Max(0f, -twist);
         shift = new Vec3(0f, -0.05f, 0f);
         r[SPINE] = Pitch(lean) * Yaw(twist);
         r[HEAD] = Yaw(-twist * 0.6f);
