@@ -111,7 +111,9 @@ sealed unsafe class RigDrawer : IDisposable
         // The colours change over the height of the figure's own frame, the way they do on its mesh.
         float scaleY = new Vec3(root.M21, root.M22, root.M23).Length();
         float scaleXZ = MathF.Max(new Vec3(root.M11, root.M12, root.M13).Length(), new Vec3(root.M31, root.M32, root.M33).Length());
-        float line = root.M42 + renderer.ResolveVector(0, Rendering.Material.DISSOLVE_OFFSET).Y * scaleY;
+        // At or below the feet the line is put far off, so no seam glints at the soles of a unit untouched.
+        float dissolve = renderer.ResolveVector(0, Rendering.Material.DISSOLVE_OFFSET).Y;
+        float line = root.M42 + (dissolve > 0f ? dissolve : -100f) * scaleY;
         var values = new Vec4(Pack(renderer.ResolveColor(0, Rendering.Material.BASE_COLOR)),
             Pack(renderer.ResolveColor(0, Rendering.Material.UPPER_COLOR)), line, scaleY);
         var meshOfPart = batch.meshOfPart;
