@@ -76,12 +76,12 @@ public sealed class DrawSuite : ISuite
             var renderers = world.Rendering.Renderers;
             double pose = Measure.MedianMs(5, 30, () =>
             {
-                drawer.Rigs.Begin(world.Rendering.Lighting);
+                drawer.Rigs.Begin(world.Rendering.Lighting, camera, HEIGHT);
                 for (int i = 0; i < renderers.Count; i++) drawer.Rigs.Take(renderers[i]);
             });
             double allocated = Measure.AllocatedPerRun(10, () =>
             {
-                drawer.Rigs.Begin(world.Rendering.Lighting);
+                drawer.Rigs.Begin(world.Rendering.Lighting, camera, HEIGHT);
                 for (int i = 0; i < renderers.Count; i++) drawer.Rigs.Take(renderers[i]);
             });
             report.Note($"draw: {figures} units, instanced {instanced:F2} ms a frame in {calls} calls; one part a call {each:F2} ms in {eachCalls} calls");

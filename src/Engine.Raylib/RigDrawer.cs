@@ -25,8 +25,9 @@ sealed unsafe class RigDrawer : IDisposable
     {
         public required Rig rig;
         public required int[] meshOfPart;
-        public required Rendering.Mesh[] meshes;
-        public required InstancedBatch[] batches;
+        // By detail (fine, coarse), then by distinct part mesh.
+        public required Rendering.Mesh[][] meshes;
+        public required InstancedBatch[][] batches;
         public required Matrix4x4[] frames;
     }
 
@@ -47,6 +48,12 @@ sealed unsafe class RigDrawer : IDisposable
     readonly InstancedBatch shadows = new();
     readonly Rendering.Mesh disc = Rendering.Mesh.Primitive(PrimitiveShape.Disc);
     float shadowPlane;
+    Vec3 eye;
+    float pixelsPerUnit = 800f;
+
+    // Below this many pixels for a figure's height, its parts are drawn with the coarse meshes.
+    const float COARSE_PIXELS = 70f;
+    const float COARSE_HEIGHT = 1.8f;
     float shadowOpacity;
 
     public RigDrawer(Log log)
@@ -117,7 +124,10 @@ sealed unsafe class RigDrawer : IDisposable
         var values = new Vec4(Pack(renderer.ResolveColor(0, Rendering.Material.BASE_COLOR)),
             Pack(renderer.ResolveColor(0, Rendering.Material.UPPER_COLOR)), line, scaleY);
         var meshOfPart = batch.meshOfPart;
-        for (int i = 0; i < meshOfPart.Length; i++) batch.batches[meshOfPart[i]].Add(frames[i], values);
+        // A figure only a few dozen pixels tall shows no difference in its parts' sides.
+        float distance = Vec3.Distance(new Vec3(root.M41, root.M42, root.M43), eye);
+        var batches = batch.batches[COARSE_HEIGHT * scaleY * pixelsPerUnit < COARSE_PIXELS * distance ? 1 : 0];
+        for (int i = 0; i < meshOfPart.Length; i++) batches[meshOfPart[i]].Add(frames[i], values);
         Figures++;
 
         if (renderer.CastShadows)
@@ -159,8 +169,8 @@ sealed unsafe class RigDrawer : IDisposable
             {
                 rig = rig,
                 meshOfPart = meshOfPart,
-                meshes = firstPart.Select(rig.BuildMesh).ToArray(),
-                batches = firstPart.Select(_ => new InstancedBatch()).ToArray(),
+                meshes = [firstPart.Select(p => rig.BuildMesh(p)).ToArray(), firstPart.Select(p => rig.BuildMesh(p, coarse: true)).ToArray()],
+                batches = [firstPart.Select(_ => new InstancedBatch()).ToArray(), firstPart.Select(_ => new InstancedBatch()).ToArray()],
                 frames = new Matrix4x4[n],
             };
         }
@@ -174,14 +184,21 @@ sealed unsafe class RigDrawer : IDisposable
         return batch;
     }
 
-    /// <summary>Starts a frame: nothing queued, the shadows on this ground.</summary>
-    public void Begin(Lighting lighting)
+    /// <summary>
+    /// Starts a frame: nothing queued, the shadows on this ground, the detail of each figure chosen by
+    /// its size on a screen <paramref name="height"/> pixels tall seen by <paramref name="camera"/>.
+    /// </summary>
+    public void Begin(Lighting lighting, Camera? camera, int height)
     {
+        eye = camera?.Node.Position ?? Vec3.Zero;
+        float fov = camera?.FieldOfView ?? 60f;
+        pixelsPerUnit = height * 0.5f / MathF.Tan(fov * 0.5f * MathF.PI / 180f);
         shadowPlane = lighting.ShadowPlaneHeight;
         shadowOpacity = lighting.ShadowOpacity;
         shadows.Clear();
         foreach (var b in order)
-            foreach (var i in b.batches) i.Clear();
+            foreach (var detail in b.batches)
+                foreach (var i in detail) i.Clear();
         Figures = 0;
     }
 
@@ -196,13 +213,18 @@ sealed unsafe class RigDrawer : IDisposable
         for (int b = 0; b < order.Count; b++)
         {
             var batch = order[b];
-            for (int m = 0; m < batch.batches.Length; m++)
+            for (int d = 0; d < batch.batches.Length; d++)
             {
-                var parts = meshes.Get(batch.meshes[m]);
-                if (parts.Length == 0) continue;
-                DrawCalls += OnePartPerCall
-                    ? batch.batches[m].DrawEach(parts[0], body.material, body.values)
-                    : batch.batches[m].DrawInstanced(parts[0], body.material);
+                for (int m = 0; m < batch.batches[d].Length; m++)
+                {
+                    var queued = batch.batches[d][m];
+                    if (queued.Count == 0) continue;
+                    var parts = meshes.Get(batch.meshes[d][m]);
+                    if (parts.Length == 0) continue;
+                    DrawCalls += OnePartPerCall
+                        ? queued.DrawEach(parts[0], body.material, body.values)
+                        : queued.DrawInstanced(parts[0], body.material);
+                }
             }
         }
         DrawShadows(lighting);

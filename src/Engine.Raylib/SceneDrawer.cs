@@ -99,7 +99,7 @@ sealed unsafe class SceneDrawer : IDisposable
         try
         {
             SetLighting(lighting);
-            rigs.Begin(lighting);
+            rigs.Begin(lighting, camera, height);
             DrawRenderers(rendering.Renderers);
             rigs.Draw(lighting);
             DrawShadows(rendering.Renderers, lighting);

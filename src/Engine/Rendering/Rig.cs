@@ -126,16 +126,20 @@ public abstract class Rig
         }
     }
 
-    /// <summary>The mesh of one part in its own frame, joint at the origin.</summary>
-    public Mesh BuildMesh(int part)
+    /// <summary>
+    /// The mesh of one part in its own frame, joint at the origin; <paramref name="coarse"/> gives the
+    /// fewer-sided one for figures small on screen.
+    /// </summary>
+    public Mesh BuildMesh(int part, bool coarse = false)
     {
         var p = parts[part];
         var line = p.End - p.Start;
         // Figures are small on screen and drawn by the hundred: few sides, fewer still for thin limbs.
         bool thin = p.Radius < 0.1f;
+        int sides = coarse ? (thin ? 4 : 6) : (thin ? 6 : 8);
         var shape = p.Shape == RigShape.Sphere
-            ? Mesh.Sphere(p.Radius, 10, 7)
-            : Mesh.Capsule(p.Radius, line.Length() + 2f * p.Radius, thin ? 6 : 8, thin ? 1 : 2);
+            ? (coarse ? Mesh.Sphere(p.Radius, 8, 5) : Mesh.Sphere(p.Radius, 12, 8))
+            : Mesh.Capsule(p.Radius, line.Length() + 2f * p.Radius, sides, coarse || thin ? 1 : 2);
         var vertices = shape.VertexSpan.ToArray();
         var normals = shape.NormalSpan.ToArray();
         if (p.Shape == RigShape.Sphere)
@@ -154,7 +158,7 @@ public abstract class Rig
                 normals[i] = Vec3.Transform(normals[i], turn);
             }
         }
-        var mesh = new Mesh($"{Name}/{p.Name}");
+        var mesh = new Mesh($"{Name}/{p.Name}{(coarse ? " (coarse)" : "")}");
         mesh.SetData(vertices, normals, shape.IndexSpan.ToArray());
         return mesh;
     }
