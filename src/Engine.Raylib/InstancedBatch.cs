@@ -34,6 +34,13 @@ sealed unsafe class InstancedBatch
         items[count++] = t;
     }
 
+    /// <summary>Adds sixteen values of a shader's own meaning, as they are.</summary>
+    public void AddRaw(in Matrix4x4 values)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = values;
+    }
+
     public void Clear() => count = 0;
 
     /// <summary>Draws every frame in one call with an instanced shader; the number of calls made (0 or 1).</summary>

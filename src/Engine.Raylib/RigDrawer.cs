@@ -12,8 +12,9 @@ namespace Engine.Raylib;
 /// Draws the renderers whose material names a rig's shader (<see cref="RigLibrary"/>) as that rig:
 /// posed from the animator on the renderer's parent, each part coloured "_BaseColor" below the height
 /// given by y of "_DissolveOffest" (in the figure's own units above its feet) and "_UpperColor" above,
-/// with a soft shadow under each figure. Parts of one mesh are drawn in one instanced call and the
-/// shadows in one more, so hundreds of figures cost a handful of calls.
+/// with a soft shadow under each figure. A figure is one instance of a mesh of all its parts, whose
+/// frames it reads from a float texture written once a frame, so all figures of a rig take one call
+/// (two, with the coarse mesh of figures small on screen) and the shadows one more.
 /// </summary>
 sealed unsafe class RigDrawer : IDisposable
 {
@@ -29,6 +30,9 @@ sealed unsafe class RigDrawer : IDisposable
         public required Rendering.Mesh[][] meshes;
         public required InstancedBatch[][] batches;
         public required Matrix4x4[] frames;
+        // The whole figure as one mesh, by detail, and the figures queued for each.
+        public required RlMesh[] figureMeshes;
+        public required InstancedBatch[] figures;
     }
 
     sealed class Program
@@ -41,7 +45,7 @@ sealed unsafe class RigDrawer : IDisposable
 
     readonly Log log;
     readonly GpuMeshes meshes;
-    readonly Program bodyInstanced, bodySingle, shadowInstanced, shadowSingle;
+    readonly Program figure, bodySingle, shadowInstanced, shadowSingle;
     readonly bool ready;
     readonly Dictionary<Rig, RigBatch> rigs = new(ReferenceEqualityComparer.Instance);
     readonly List<RigBatch> order = new();
@@ -56,15 +60,21 @@ sealed unsafe class RigDrawer : IDisposable
     const float COARSE_HEIGHT = 1.8f;
     float shadowOpacity;
 
+    // Part frames of the figures queued this frame, three texels (12 floats) a part, and the texture they go to.
+    float[] frameTexels = new float[RigShaders.FRAME_TEXTURE_WIDTH * 4 * 8];
+    int texelsUsed;
+    uint frameTexture;
+    int frameTextureRows;
+
     public RigDrawer(Log log)
     {
         this.log = log;
         meshes = new GpuMeshes(log);
-        bodyInstanced = Load(RigShaders.BodyVertexInstanced, RigShaders.BODY_FRAGMENT, instanced: true);
+        figure = Load(RigShaders.FIGURE_VERTEX, RigShaders.BODY_FRAGMENT, instanced: true);
         bodySingle = Load(RigShaders.BodyVertexSingle, RigShaders.BODY_FRAGMENT, instanced: false);
         shadowInstanced = Load(RigShaders.ShadowVertexInstanced, RigShaders.SHADOW_FRAGMENT, instanced: true);
         shadowSingle = Load(RigShaders.ShadowVertexSingle, RigShaders.SHADOW_FRAGMENT, instanced: false);
-        ready = bodyInstanced.owned && bodySingle.owned && shadowInstanced.owned && shadowSingle.owned;
+        ready = figure.owned && bodySingle.owned && shadowInstanced.owned && shadowSingle.owned;
         // Without its shaders a figure is still drawn, as the plain mesh of its renderer.
         if (!ready) log.Write(LogLevel.Error, "The figure shaders did not compile; rigged figures are drawn as their plain meshes.");
     }
@@ -123,11 +133,27 @@ sealed unsafe class RigDrawer : IDisposable
         float line = root.M42 + (dissolve > 0f ? dissolve : -100f) * scaleY;
         var values = new Vec4(Pack(renderer.ResolveColor(0, Rendering.Material.BASE_COLOR)),
             Pack(renderer.ResolveColor(0, Rendering.Material.UPPER_COLOR)), line, scaleY);
-        var meshOfPart = batch.meshOfPart;
         // A figure only a few dozen pixels tall shows no difference in its parts' sides.
         float distance = Vec3.Distance(new Vec3(root.M41, root.M42, root.M43), eye);
-        var batches = batch.batches[COARSE_HEIGHT * scaleY * pixelsPerUnit < COARSE_PIXELS * distance ? 1 : 0];
-        for (int i = 0; i < meshOfPart.Length; i++) batches[meshOfPart[i]].Add(frames[i], values);
+        int detail = COARSE_HEIGHT * scaleY * pixelsPerUnit < COARSE_PIXELS * distance ? 1 : 0;
+        if (OnePartPerCall)
+        {
+            var meshOfPart = batch.meshOfPart;
+            var batches = batch.batches[detail];
+            for (int i = 0; i < meshOfPart.Length; i++) batches[meshOfPart[i]].Add(frames[i], values);
+        }
+        else
+        {
+            int first = texelsUsed;
+            PutFrames(frames.AsSpan(0, rig.PartCount));
+            var instance = default(Matrix4x4);
+            instance.M11 = values.X;
+            instance.M21 = values.Y;
+            instance.M31 = values.Z;
+            instance.M41 = values.W;
+            instance.M12 = first;
+            batch.figures[detail].AddRaw(instance);
+        }
         Figures++;
 
         if (renderer.CastShadows)
@@ -142,6 +168,24 @@ sealed unsafe class RigDrawer : IDisposable
             }
         }
         return true;
+    }
+
+    // Each frame as the three rows of its affine matrix acting on column vectors.
+    void PutFrames(ReadOnlySpan<Matrix4x4> frames)
+    {
+        int needed = (texelsUsed + frames.Length * 3) * 4;
+        if (needed > frameTexels.Length) Array.Resize(ref frameTexels, Math.Max(needed, frameTexels.Length * 2));
+        int k = texelsUsed * 4;
+        var t = frameTexels;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            ref readonly var m = ref frames[i];
+            t[k] = m.M11; t[k + 1] = m.M21; t[k + 2] = m.M31; t[k + 3] = m.M41;
+            t[k + 4] = m.M12; t[k + 5] = m.M22; t[k + 6] = m.M32; t[k + 7] = m.M42;
+            t[k + 8] = m.M13; t[k + 9] = m.M23; t[k + 10] = m.M33; t[k + 11] = m.M43;
+            k += 12;
+        }
+        texelsUsed += frames.Length * 3;
     }
 
     RigBatch? BatchOf(Rig rig) => rigs.TryGetValue(rig, out var batch) ? batch : Build(rig);
@@ -172,6 +216,8 @@ sealed unsafe class RigDrawer : IDisposable
                 meshes = [firstPart.Select(p => rig.BuildMesh(p)).ToArray(), firstPart.Select(p => rig.BuildMesh(p, coarse: true)).ToArray()],
                 batches = [firstPart.Select(_ => new InstancedBatch()).ToArray(), firstPart.Select(_ => new InstancedBatch()).ToArray()],
                 frames = new Matrix4x4[n],
+                figureMeshes = [UploadFigure(rig, coarse: false), UploadFigure(rig, coarse: true)],
+                figures = [new InstancedBatch(), new InstancedBatch()],
             };
         }
         catch (Exception e)
@@ -182,6 +228,49 @@ sealed unsafe class RigDrawer : IDisposable
         rigs[rig] = batch!;
         if (batch is not null) order.Add(batch);
         return batch;
+    }
+
+    // Every part's mesh in one, each vertex naming its part in its first texture coordinate.
+    static RlMesh UploadFigure(Rig rig, bool coarse)
+    {
+        var parts = new Rendering.Mesh[rig.PartCount];
+        int vertices = 0, indices = 0;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            parts[i] = rig.BuildMesh(i, coarse);
+            vertices += parts[i].VertexCount;
+            indices += parts[i].IndexSpan.Length;
+        }
+        if (vertices > ushort.MaxValue) throw new InvalidOperationException($"{vertices} vertices are too many for one figure");
+        var mesh = new RlMesh
+        {
+            VertexCount = vertices,
+            TriangleCount = indices / 3,
+            Vertices = (float*)RL.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+            Normals = (float*)RL.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+            TexCoords = (float*)RL.MemAlloc((uint)(vertices * 2 * sizeof(float))),
+            Indices = (ushort*)RL.MemAlloc((uint)(indices * sizeof(ushort))),
+        };
+        int v = 0, x = 0;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            var positions = parts[p].VertexSpan;
+            var normals = parts[p].NormalSpan;
+            foreach (int index in parts[p].IndexSpan) mesh.Indices[x++] = (ushort)(v + index);
+            for (int i = 0; i < positions.Length; i++, v++)
+            {
+                mesh.Vertices[v * 3] = positions[i].X;
+                mesh.Vertices[v * 3 + 1] = positions[i].Y;
+                mesh.Vertices[v * 3 + 2] = positions[i].Z;
+                mesh.Normals[v * 3] = normals[i].X;
+                mesh.Normals[v * 3 + 1] = normals[i].Y;
+                mesh.Normals[v * 3 + 2] = normals[i].Z;
+                mesh.TexCoords[v * 2] = p;
+                mesh.TexCoords[v * 2 + 1] = 0f;
+            }
+        }
+        RL.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>
@@ -196,9 +285,13 @@ sealed unsafe class RigDrawer : IDisposable
         shadowPlane = lighting.ShadowPlaneHeight;
         shadowOpacity = lighting.ShadowOpacity;
         shadows.Clear();
+        texelsUsed = 0;
         foreach (var b in order)
+        {
             foreach (var detail in b.batches)
                 foreach (var i in detail) i.Clear();
+            foreach (var f in b.figures) f.Clear();
+        }
         Figures = 0;
     }
 
@@ -207,9 +300,50 @@ sealed unsafe class RigDrawer : IDisposable
     {
         DrawCalls = 0;
         if (!ready) return;
-        var body = OnePartPerCall ? bodySingle : bodyInstanced;
-        SetLighting(body, lighting);
         Rlgl.DrawRenderBatchActive();
+        if (OnePartPerCall) DrawParts(lighting);
+        else DrawFigures(lighting);
+        DrawShadows(lighting);
+    }
+
+    void DrawFigures(Lighting lighting)
+    {
+        if (texelsUsed == 0) return;
+        SetLighting(figure, lighting);
+        UploadFrames();
+        figure.material.Maps[0].Texture = new Texture2D
+        {
+            Id = frameTexture,
+            Width = RigShaders.FRAME_TEXTURE_WIDTH,
+            Height = frameTextureRows,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR32G32B32A32,
+        };
+        for (int b = 0; b < order.Count; b++)
+        {
+            var batch = order[b];
+            for (int d = 0; d < batch.figures.Length; d++) DrawCalls += batch.figures[d].DrawInstanced(batch.figureMeshes[d], figure.material);
+        }
+    }
+
+    // The frames written this frame go up in whole rows, into a texture grown to hold them.
+    void UploadFrames()
+    {
+        const int WIDTH = RigShaders.FRAME_TEXTURE_WIDTH;
+        int rows = (texelsUsed + WIDTH - 1) / WIDTH;
+        if (frameTexels.Length < rows * WIDTH * 4) Array.Resize(ref frameTexels, rows * WIDTH * 4);
+        if (rows > frameTextureRows)
+        {
+            if (frameTexture != 0) Rlgl.UnloadTexture(frameTexture);
+            frameTextureRows = Math.Max(8, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)rows));
+            frameTexture = Rlgl.LoadTexture(null, WIDTH, frameTextureRows, PixelFormat.UncompressedR32G32B32A32, 1);
+        }
+        fixed (float* data = frameTexels) Rlgl.UpdateTexture(frameTexture, 0, 0, WIDTH, rows, PixelFormat.UncompressedR32G32B32A32, data);
+    }
+
+    void DrawParts(Lighting lighting)
+    {
+        SetLighting(bodySingle, lighting);
         for (int b = 0; b < order.Count; b++)
         {
             var batch = order[b];
@@ -221,13 +355,10 @@ sealed unsafe class RigDrawer : IDisposable
                     if (queued.Count == 0) continue;
                     var parts = meshes.Get(batch.meshes[d][m]);
                     if (parts.Length == 0) continue;
-                    DrawCalls += OnePartPerCall
-                        ? queued.DrawEach(parts[0], body.material, body.values)
-                        : queued.DrawInstanced(parts[0], body.material);
+                    DrawCalls += queued.DrawEach(parts[0], bodySingle.material, bodySingle.values);
                 }
             }
         }
-        DrawShadows(lighting);
     }
 
     void DrawShadows(Lighting lighting)
@@ -262,10 +393,14 @@ sealed unsafe class RigDrawer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
-        foreach (var p in new[] { bodyInstanced, bodySingle, shadowInstanced, shadowSingle })
+        foreach (var b in order)
+            foreach (var m in b.figureMeshes) RL.UnloadMesh(m);
+        if (frameTexture != 0) Rlgl.UnloadTexture(frameTexture);
+        foreach (var p in new[] { figure, bodySingle, shadowInstanced, shadowSingle })
         {
             if (!p.owned) continue;
             RL.UnloadShader(p.shader);
+            // The frame texture was the figure's map; it is gone already, and the default texture is raylib's.
             RL.MemFree(p.material.Maps);
         }
     }

@@ -69,10 +69,50 @@ static class RigShaders
         }
         """;
 
-    public static string BodyVertexInstanced { get; } = BodyVertex(INSTANCED_INPUTS, INSTANCED_FRAME);
     public static string BodyVertexSingle { get; } = BodyVertex(SINGLE_INPUTS, SINGLE_FRAME);
     public static string ShadowVertexInstanced { get; } = ShadowVertex(INSTANCED_INPUTS, INSTANCED_FRAME);
     public static string ShadowVertexSingle { get; } = ShadowVertex(SINGLE_INPUTS, SINGLE_FRAME);
+
+    /// <summary>Texels a row of the part-frame texture holds.</summary>
+    public const int FRAME_TEXTURE_WIDTH = 1024;
+
+    /// <summary>
+    /// A whole figure in one instance: its mesh holds every part, each vertex naming its part in the
+    /// first texture coordinate. The instance's first column is its values, its second starts with
+    /// the index of its first texel in the part-frame texture, where each part's frame takes three
+    /// texels, the rows of its 3 × 4 affine matrix.
+    /// </summary>
+    public const string FIGURE_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform sampler2D texture0;
+        out vec3 fragNormal;
+        out float fragHeight;
+        flat out vec4 fragValues;
+
+        vec4 texel(int i)
+        {
+            return texelFetch(texture0, ivec2(i % 1024, i / 1024), 0);
+        }
+
+        void main()
+        {
+            int first = int(instanceTransform[1][0] + 0.5) + int(vertexTexCoord.x + 0.5) * 3;
+            vec4 r0 = texel(first);
+            vec4 r1 = texel(first + 1);
+            vec4 r2 = texel(first + 2);
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            fragNormal = normalize(vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal)));
+            fragHeight = world.y;
+            fragValues = instanceTransform[0];
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
 
     /// <summary>
     /// The lower colour below the dissolve height, the upper colour above it, a thin bright seam where
