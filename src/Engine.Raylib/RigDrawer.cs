@@ -25,8 +25,9 @@ sealed unsafe class RigDrawer : IDisposable
     sealed class RigBatch
     {
         public required Rig rig;
+        // One part a call (to compare against): each part's distinct mesh, the meshes by detail (fine,
+        // coarse), the parts queued for each.
         public required int[] meshOfPart;
-        // By detail (fine, coarse), then by distinct part mesh.
         public required Rendering.Mesh[][] meshes;
         public required InstancedBatch[][] batches;
         public required Matrix4x4[] frames;
@@ -52,13 +53,13 @@ sealed unsafe class RigDrawer : IDisposable
     readonly InstancedBatch shadows = new();
     readonly Rendering.Mesh disc = Rendering.Mesh.Primitive(PrimitiveShape.Disc);
     float shadowPlane;
+    float shadowOpacity;
     Vec3 eye;
     float pixelsPerUnit = 800f;
 
     // Below this many pixels for a figure's height, its parts are drawn with the coarse meshes.
     const float COARSE_PIXELS = 70f;
     const float COARSE_HEIGHT = 1.8f;
-    float shadowOpacity;
 
     // Part frames of the figures queued this frame, three texels (12 floats) a part, and the texture they go to.
     float[] frameTexels = new float[RigShaders.FRAME_TEXTURE_WIDTH * 4 * 8];

@@ -1,14 +1,14 @@
 namespace Engine.Raylib;
 
 /// <summary>
-/// The GLSL of rigged figures and their blob shadows (OpenGL 3.3 core), each in an instanced form and
-/// a one-part-per-call form.
+/// The GLSL of rigged figures and their blob shadows (OpenGL 3.3 core): whole figures and shadows
+/// instanced, and a one-part-per-call form of both to compare against.
 /// </summary>
 /// <remarks>
-/// An instance's matrix is affine, so its bottom row is free: it carries the instance's own values
-/// (see <see cref="InstancedBatch"/>). The shaders read them and put the row back to (0, 0, 0, 1).
-/// A figure part's values are its lower colour and upper colour (RGB packed into whole numbers below
-/// 2^24, exact in a float), the world height where one turns into the other, and the figure's scale.
+/// A figure's values are its lower colour and upper colour (RGB packed into whole numbers below 2^24,
+/// exact in a float), the world height where one turns into the other, and the figure's scale. A
+/// shadow's matrix is affine, so its bottom row is free: it carries the shadow's opacity (see
+/// <see cref="InstancedBatch"/>); the shader reads it and puts the row back to (0, 0, 0, 1).
 /// </remarks>
 static class RigShaders
 {
@@ -142,7 +142,8 @@ static class RigShaders
             float direct = max(dot(n, -sunDirection), 0.0);
             direct = direct * 0.85 + 0.15 * direct * direct;
             float sky = 0.85 + 0.15 * n.y;
-            vec3 light = ambientColor * sky + sunColor * direct;
+            // Lifted a little towards full light: the team colours are the loudest thing on screen.
+            vec3 light = mix(ambientColor * sky + sunColor * direct, vec3(1.0), 0.22);
             float above = fragHeight - fragValues.z;
             vec3 colour = above < 0.0 ? unpack(fragValues.x) : unpack(fragValues.y);
             float seamWidth = 0.045 * fragValues.w;
