@@ -66,6 +66,7 @@ sealed unsafe class RigDrawer : IDisposable
     int texelsUsed;
     uint frameTexture;
     int frameTextureRows;
+    bool noFrameTexture; // the driver refused it: figures go part by part
 
     public RigDrawer(Log log)
     {
@@ -137,7 +138,7 @@ sealed unsafe class RigDrawer : IDisposable
         // A figure only a few dozen pixels tall shows no difference in its parts' sides.
         float distance = Vec3.Distance(new Vec3(root.M41, root.M42, root.M43), eye);
         int detail = COARSE_HEIGHT * scaleY * pixelsPerUnit < COARSE_PIXELS * distance ? 1 : 0;
-        if (OnePartPerCall)
+        if (OnePartPerCall || noFrameTexture)
         {
             var meshOfPart = batch.meshOfPart;
             var batches = batch.batches[detail];
@@ -302,7 +303,7 @@ sealed unsafe class RigDrawer : IDisposable
         DrawCalls = 0;
         if (!ready) return;
         Rlgl.DrawRenderBatchActive();
-        if (OnePartPerCall) DrawParts(lighting);
+        if (OnePartPerCall || noFrameTexture) DrawParts(lighting);
         else DrawFigures(lighting);
         DrawShadows(lighting);
     }
@@ -311,7 +312,7 @@ sealed unsafe class RigDrawer : IDisposable
     {
         if (texelsUsed == 0) return;
         SetLighting(figure, lighting);
-        UploadFrames();
+        if (!UploadFrames()) return;
         figure.material.Maps[0].Texture = new Texture2D
         {
             Id = frameTexture,
@@ -328,7 +329,7 @@ sealed unsafe class RigDrawer : IDisposable
     }
 
     // The frames written this frame go up in whole rows, into a texture grown to hold them.
-    void UploadFrames()
+    bool UploadFrames()
     {
         const int WIDTH = RigShaders.FRAME_TEXTURE_WIDTH;
         int rows = (texelsUsed + WIDTH - 1) / WIDTH;
@@ -338,8 +339,15 @@ sealed unsafe class RigDrawer : IDisposable
             if (frameTexture != 0) Rlgl.UnloadTexture(frameTexture);
             frameTextureRows = Math.Max(8, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)rows));
             frameTexture = Rlgl.LoadTexture(null, WIDTH, frameTextureRows, PixelFormat.UncompressedR32G32B32A32, 1);
+            if (frameTexture == 0)
+            {
+                noFrameTexture = true;
+                log.Write(LogLevel.Error, "No float texture could be made for the figures' part frames; figures are drawn a part a call.");
+                return false;
+            }
         }
         fixed (float* data = frameTexels) Rlgl.UpdateTexture(frameTexture, 0, 0, WIDTH, rows, PixelFormat.UncompressedR32G32B32A32, data);
+        return true;
     }
 
     void DrawParts(Lighting lighting)
