@@ -133,34 +133,80 @@ public abstract class Rig
     public Mesh BuildMesh(int part, bool coarse = false)
     {
         var p = parts[part];
-        var line = p.End - p.Start;
         // Figures are small on screen and drawn by the hundred: few sides, fewer still for thin limbs.
         bool thin = p.Radius < 0.1f;
-        int sides = coarse ? (thin ? 4 : 6) : (thin ? 6 : 8);
-        var shape = p.Shape == RigShape.Sphere
-            ? (coarse ? Mesh.Sphere(p.Radius, 8, 5) : Mesh.Sphere(p.Radius, 12, 8))
-            : Mesh.Capsule(p.Radius, line.Length() + 2f * p.Radius, sides, coarse || thin ? 1 : 2);
-        var vertices = shape.VertexSpan.ToArray();
-        var normals = shape.NormalSpan.ToArray();
-        if (p.Shape == RigShape.Sphere)
+        var mesh = new Mesh($"{Name}/{p.Name}{(coarse ? " (coarse)" : "")}");
+        if (p.Shape == RigShape.Sphere) Surface(mesh, p.End, p.End, p.Radius, coarse ? 8 : 12, coarse ? 5 : 8, ball: true);
+        else Surface(mesh, p.Start, p.End, p.Radius, coarse ? (thin ? 4 : 6) : (thin ? 6 : 8), coarse ? 1 : 2, ball: false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// A capsule from <paramref name="start"/> to <paramref name="end"/> (a ball round <paramref name="end"/>),
+    /// smooth, with one vertex at each pole and none repeated, so a figure has as few vertices as it can.
+    /// </summary>
+    static void Surface(Mesh mesh, Vec3 start, Vec3 end, float radius, int sides, int rings, bool ball)
+    {
+        var line = end - start;
+        var axis = ball || line.LengthSquared() < 1e-12f ? Vec3.UnitY : Vec3.Normalize(line);
+        var u = Vec3.Normalize(Vec3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vec3.UnitY : Vec3.UnitX));
+        var v = Vec3.Cross(axis, u);
+
+        // Latitudes from the pole at the end (0) to the pole at the start (π), each about its centre.
+        var latitudes = new List<(Vec3 Centre, float Angle)>();
+        if (ball)
         {
-            for (int i = 0; i < vertices.Length; i++) vertices[i] += p.End;
+            for (int i = 1; i < rings; i++) latitudes.Add((end, MathF.PI * i / rings));
         }
         else
         {
-            // The capsule stands along y, centred; turn it onto the part's line.
-            var axis = line.LengthSquared() > 1e-12f ? Vec3.Normalize(line) : Vec3.UnitY;
-            var turn = FromTo(Vec3.UnitY, axis);
-            var centre = (p.Start + p.End) * 0.5f;
-            for (int i = 0; i < vertices.Length; i++)
+            for (int i = 1; i <= rings; i++) latitudes.Add((end, MathF.PI * 0.5f * i / rings));
+            for (int i = 0; i < rings; i++) latitudes.Add((start, MathF.PI * 0.5f * (1f + (float)i / rings)));
+        }
+
+        var positions = new List<Vec3>();
+        var normals = new List<Vec3>();
+        void Put(Vec3 centre, Vec3 normal)
+        {
+            positions.Add(centre + normal * radius);
+            normals.Add(normal);
+        }
+        Put(end, axis);
+        foreach (var (centre, angle) in latitudes)
+        {
+            for (int j = 0; j < sides; j++)
             {
-                vertices[i] = Vec3.Transform(vertices[i], turn) + centre;
-                normals[i] = Vec3.Transform(normals[i], turn);
+                float a = MathF.Tau * j / sides;
+                var radial = u * MathF.Cos(a) + v * MathF.Sin(a);
+                Put(centre, Vec3.Normalize(axis * MathF.Cos(angle) + radial * MathF.Sin(angle)));
             }
         }
-        var mesh = new Mesh($"{Name}/{p.Name}{(coarse ? " (coarse)" : "")}");
-        mesh.SetData(vertices, normals, shape.IndexSpan.ToArray());
-        return mesh;
+        Put(ball ? end : start, -axis);
+
+        int bottom = positions.Count - 1;
+        int Ring(int r, int j) => 1 + r * sides + (j % sides);
+        var indices = new List<int>();
+        void Triangle(int a, int b, int c)
+        {
+            // Faces turn the way the engine's own meshes do: along their vertices' normals.
+            var face = Vec3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            if (Vec3.Dot(face, normals[a] + normals[b] + normals[c]) < 0f) (b, c) = (c, b);
+            indices.Add(a);
+            indices.Add(b);
+            indices.Add(c);
+        }
+        int last = latitudes.Count - 1;
+        for (int j = 0; j < sides; j++)
+        {
+            Triangle(0, Ring(0, j), Ring(0, j + 1));
+            for (int r = 0; r < last; r++)
+            {
+                Triangle(Ring(r, j), Ring(r + 1, j), Ring(r + 1, j + 1));
+                Triangle(Ring(r, j), Ring(r + 1, j + 1), Ring(r, j + 1));
+            }
+            Triangle(Ring(last, j), bottom, Ring(last, j + 1));
+        }
+        mesh.SetData(positions.ToArray(), normals.ToArray(), indices.ToArray());
     }
 
     /// <summary>Whether two parts are drawn with the same mesh (same shape, size and place in their frames).</summary>
@@ -169,15 +215,6 @@ public abstract class Rig
         var p = parts[a];
         var q = parts[b];
         return p.Shape == q.Shape && p.Radius == q.Radius && p.Start == q.Start && p.End == q.End;
-    }
-
-    static Quat FromTo(Vec3 from, Vec3 to)
-    {
-        float d = Vec3.Dot(from, to);
-        if (d > 0.99999f) return Quat.Identity;
-        if (d < -0.99999f) return Quat.CreateFromAxisAngle(Vec3.UnitX, MathF.PI);
-        var axis = Vec3.Normalize(Vec3.Cross(from, to));
-        return Quat.CreateFromAxisAngle(axis, MathF.Acos(Math.Clamp(d, -1f, 1f)));
     }
 }
 
