@@ -72,6 +72,28 @@ static class TurncoatProcess
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Starts turncoat with <paramref name="args"/> and returns at once, its standard output redirected for
+    /// the caller to read; TURNCOAT_DATA_DIR is removed. The caller ends the process.
+    /// </summary>
+    public static Process Start(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo
+        {
+            FileName = DotnetHost,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("TURNCOAT_DATA_DIR");
+        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start turncoat.");
+        process.StandardInput.Close();
+        return process;
+    }
+
     /// <summary>True when a program of that name is on PATH.</summary>
     public static bool OnPath(string program)
     {
