@@ -62,6 +62,17 @@ public static class Program
             }
         }
 
+        if (options.Dev && !options.Headless)
+        {
+            if (DevTools.Problem(Environment.GetEnvironmentVariable) is { } devProblem)
+            {
+                Console.Error.WriteLine(devProblem);
+                return 2;
+            }
+            // The screenshot tool of the scene switches itself on and writes here.
+            ScreenShotHandler.developerFolder = Path.Combine(dataFolder!, DevTools.SCREENSHOT_FOLDER);
+        }
+
         ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(0, int.MaxValue);
         GameReset.ClearInstances();
         LaunchOptions.level = options.Level;
@@ -119,10 +130,11 @@ public static class Program
     /// <summary>Environment variable that, with --dev, shows the engine's placeholder scene instead of the game.</summary>
     public const string DEV_SCENE_VARIABLE = "TURNCOAT_DEV_SCENE";
 
-    /// <summary>The game scene from content; with --dev, TURNCOAT_DEV_SCENE=placeholder shows the engine's test scene and =units a line-up of units.</summary>
+    /// <summary>The game scene from content; with --dev, TURNCOAT_DEV_SCENE=placeholder shows the engine's test scene, =effects every effect, =units a line-up of units.</summary>
     static void LoadGameScene(World world, PlayOptions options)
     {
         if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "placeholder") PlaceholderScene.Build(world);
+        else if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "effects") EffectsScene.Build(world, options.Frames ?? 60);
         else if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == UnitsScene.NAME) UnitsScene.Build(world);
         else HeadlessBattle.LoadGameScene(world);
     }
@@ -171,9 +183,12 @@ public static class Program
         {
             Frames = options.Frames,
             Dev = options.Dev,
-            ScreenshotFolder = dataFolder,
+            ScreenshotFolder = ScreenShotHandler.developerFolder ?? dataFolder,
             FinalScreenshot = options.Screenshot,
+            // A run of a set number of frames is a script: it opens at the usual size and remembers nothing.
+            PlacementFile = options.Frames is null ? Path.Combine(dataFolder, WindowPlacement.FILE_NAME) : null,
         });
+        if (options.Dev) DevTools.Attach(host, Environment.GetEnvironmentVariable);
         return host.Run();
     }
 }

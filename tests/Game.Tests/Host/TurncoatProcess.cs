@@ -33,6 +33,18 @@ static class TurncoatProcess
     /// </summary>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool underXvfb = false, int timeoutSeconds = 120)
     {
+        // Now and then the window's first connection to a display that answered a moment before is
+        // refused (many displays come and go on a busy machine): such a run is tried again.
+        var list = args as IReadOnlyList<string> ?? args.ToArray();
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(list, environment, underXvfb, timeoutSeconds);
+            if (attempt >= 3 || !(result.Stdout + result.Stderr).Contains("Failed to open display", StringComparison.Ordinal)) return result;
+        }
+    }
+
+    static Result RunOnce(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment, bool underXvfb, int timeoutSeconds)
+    {
         var start = new ProcessStartInfo
         {
             FileName = underXvfb ? "xvfb-run" : DotnetHost,
