@@ -36,6 +36,7 @@ sealed unsafe class SceneDrawer : IDisposable
     readonly int sunDirectionLoc, sunColorLoc, ambientLoc;
     readonly Rendering.Mesh disc = Rendering.Mesh.Primitive(PrimitiveShape.Disc);
     readonly HashSet<string> reported = new();
+    readonly RigDrawer rigs;
     readonly EffectsPass effects;
     readonly LiquidDrawer liquid;
 
@@ -52,6 +53,7 @@ sealed unsafe class SceneDrawer : IDisposable
         sunDirectionLoc = RL.GetShaderLocation(litShader, "sunDirection");
         sunColorLoc = RL.GetShaderLocation(litShader, "sunColor");
         ambientLoc = RL.GetShaderLocation(litShader, "ambientColor");
+        rigs = new RigDrawer(log);
         effects = new EffectsPass(log);
         liquid = new LiquidDrawer(log);
     }
@@ -62,6 +64,9 @@ sealed unsafe class SceneDrawer : IDisposable
         get => effects.Fonts;
         set => effects.Fonts = value;
     }
+
+    /// <summary>The drawer of rigged figures (the units).</summary>
+    internal RigDrawer Rigs => rigs;
 
     Shader Load(string vs, string fs, string what, out bool owned)
     {
@@ -105,7 +110,9 @@ sealed unsafe class SceneDrawer : IDisposable
         try
         {
             SetLighting(lighting);
+            rigs.Begin(lighting, camera, height);
             DrawRenderers(rendering.Renderers);
+            rigs.Draw(lighting);
             DrawShadows(rendering.Renderers, lighting);
             effects.DrawTransparent(camera);
         }
@@ -136,6 +143,7 @@ sealed unsafe class SceneDrawer : IDisposable
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
+            if (rigs.Take(renderer)) continue;
             var mesh = renderer.Mesh;
             if (mesh is null || mesh.VertexCount == 0) continue;
             RlMesh[] parts;
@@ -176,7 +184,7 @@ sealed unsafe class SceneDrawer : IDisposable
         {
             var renderer = renderers[r];
             var mesh = renderer.Mesh;
-            if (!renderer.CastShadows || mesh is null || mesh.VertexCount == 0) continue;
+            if (!renderer.CastShadows || mesh is null || mesh.VertexCount == 0 || rigs.RigOf(renderer) is not null) continue;
             var node = renderer.Node;
             var scale = Vec3.Abs(node.LossyScale);
             var size = mesh.BoundsSize * scale;
@@ -206,6 +214,7 @@ sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        rigs.Dispose();
         effects.Dispose();
         liquid.Dispose();
         // The materials' default textures belong to raylib; only the shaders are ours.
