@@ -86,6 +86,22 @@ public class BulletTests
         Assert.Empty(w.Errors);
     }
 
+    [Fact]
+    public void Splash_marks_face_out_of_the_wall_each_spun_its_own_way_about_the_normal()
+    {
+        using var w = new WeaponsFixture();
+        w.Wall(new Vec3(0, 2, 20), new Vec3(10, 4, 1));
+        w.Battle.Begin();
+        for (int i = 0; i < 4; i++) w.Shoot(WeaponsFixture.Blue, new Vec3(i - 2, 1, 0), Vec3.UnitZ);
+        w.Frames(30);
+
+        var marks = w.InUse(1);
+        Assert.Equal(4, marks.Length);
+        Assert.All(marks, m => Assert.True(MathX.Angle(m.Forward, -Vec3.UnitZ) < 0.1f, $"{m.Forward}"));
+        var ups = marks.Select(m => m.Up).ToArray();
+        Assert.Contains(ups, u => MathX.Angle(u, ups[0]) > 5f);
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(2, 1)]
