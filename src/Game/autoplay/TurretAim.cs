@@ -66,7 +66,7 @@ public sealed class TurretAim
 
         ChooseTarget(g, level, team);
         if (target is null) return Vec2.Zero;
-        return Steer(g, AimPoint(g, dt), dt);
+        return SteerTowards(g, AimPoint(g, dt), dt);
     }
 
     GunController? FindGun(World world)
@@ -172,7 +172,8 @@ public sealed class TurretAim
         return aimAt + new Vec3(targetVelocity.X, 0f, targetVelocity.Z) * (flight * LEAD);
     }
 
-    static Vec2 Steer(GunController g, Vec3 point, float dt)
+    /// <summary>The joystick vector that turns <paramref name="g"/>'s muzzle onto <paramref name="point"/> in a frame of <paramref name="dt"/> seconds, as far as it can.</summary>
+    public static Vec2 SteerTowards(GunController g, Vec3 point, float dt)
     {
         var (yawError, pitchError) = Errors(g, point);
         float k = dt * GunController.JOYSTICK_SENSITIVITY;

@@ -74,8 +74,11 @@ public static class SoakTool
         return report.Passed ? 0 : 1;
     }
 
-    /// <summary>Plays the levels; <paramref name="progress"/> hears of each as it ends.</summary>
-    public static SoakReport Soak(int first, int last, ulong seed, int frames, string? dataFolder, Action<SoakLevel>? progress = null)
+    /// <summary>
+    /// Plays the levels; <paramref name="progress"/> hears of each as it ends, and
+    /// <paramref name="onLoad"/>, when given, runs after every scene load, before the nodes are counted.
+    /// </summary>
+    public static SoakReport Soak(int first, int last, ulong seed, int frames, string? dataFolder, Action<SoakLevel>? progress = null, Action<World>? onLoad = null)
     {
         var levels = new List<SoakLevel>();
         var problems = new List<string>();
@@ -95,6 +98,7 @@ public static class SoakTool
         Action<int, string> onLoaded = (_, _) =>
         {
             loads++;
+            onLoad?.Invoke(world);
             nodesAfterLoad = CountNodes(world.Scene);
         };
         world.Scenes.Loaded += onLoaded;
