@@ -7,7 +7,7 @@ namespace Turncoat.Tools;
 /// <summary>
 /// <c>turncoat balance</c>: plays every level headless with three seeds, once with nobody at the
 /// controls and once with the autoplay driver, and prints a table of outcomes and game times. Exits 0
-/// only when autoplay wins every level with every seed; 1 otherwise.
+/// only when autoplay wins every level with every seed; <see cref="FAILED"/> otherwise.
 /// </summary>
 /// <remarks>
 /// Runs one after another in this process: the game's manager instances are process-wide statics, so
@@ -16,6 +16,9 @@ namespace Turncoat.Tools;
 public static class BalanceTool
 {
     public const int SEEDS = 3;
+
+    /// <summary>Exit status of a tool whose check failed (1 is an unexpected failure, 2 a bad command line).</summary>
+    public const int FAILED = 3;
 
     public static int Run(ToolRequest request, TextWriter output, TextWriter errors)
     {
@@ -60,7 +63,7 @@ public static class BalanceTool
         if (autoWins == rows.Count) return 0;
         foreach (var (_, auto) in rows.Where(r => r.auto.Won != true))
             errors.WriteLine(FormattableString.Invariant($"turncoat: balance: autoplay did not win level {auto.Level} with seed {auto.Seed} ({auto.OutcomeText} after {auto.GameSeconds:0.0} s, lives {auto.Lives})"));
-        return 1;
+        return FAILED;
     }
 
     public static string Table(IReadOnlyList<(LevelOutcome idle, LevelOutcome auto)> rows)

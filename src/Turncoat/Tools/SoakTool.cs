@@ -71,7 +71,7 @@ public static class SoakTool
             : $"soak: managed memory not compared (it needs more than {EARLY_LEVEL} levels)");
         output.WriteLine(FormattableString.Invariant($"soak: {clock.Elapsed.TotalSeconds:0.0} s run time"));
         foreach (var problem in report.Problems) errors.WriteLine($"turncoat: soak: {problem}");
-        return report.Passed ? 0 : 1;
+        return report.Passed ? 0 : BalanceTool.FAILED;
     }
 
     /// <summary>
