@@ -36,12 +36,13 @@ public static class BalanceTool
             }
         }
 
-        int levels = LevelRun.LevelCount();
+        int first = request.FirstLevel;
+        int last = request.LastLevel > 0 ? request.LastLevel : LevelRun.LevelCount();
         var clock = Stopwatch.StartNew();
         output.WriteLine(FormattableString.Invariant(
-            $"balance: {levels} levels, seeds {request.Seed} to {request.Seed + SEEDS - 1}, at most {request.Frames} frames a run, {(dataFolder is null ? "a temporary data folder" : $"data in {dataFolder}")}"));
+            $"balance: levels {first} to {last}, seeds {request.Seed} to {request.Seed + SEEDS - 1}, at most {request.Frames} frames a run, {(dataFolder is null ? "a temporary data folder" : $"data in {dataFolder}")}"));
         var rows = new List<(LevelOutcome idle, LevelOutcome auto)>();
-        for (int level = 1; level <= levels; level++)
+        for (int level = first; level <= last; level++)
         {
             for (int s = 0; s < SEEDS; s++)
             {

@@ -16,7 +16,7 @@ public sealed record ToolRequest
     /// <summary>Frames each level may last before it counts as undecided.</summary>
     public int Frames { get; init; } = LevelRun.DEFAULT_FRAMES;
 
-    /// <summary>Soak: first and last level.</summary>
+    /// <summary>First and last level; balance plays every level when <see cref="LastLevel"/> is 0.</summary>
     public int FirstLevel { get; init; } = 1;
     public int LastLevel { get; init; }
 
@@ -27,7 +27,7 @@ public sealed record ToolRequest
 
 /// <summary>
 /// The grammar of the two long-running tools:
-/// <c>turncoat balance [--seed S] [--frames F] [--data DIR]</c> and
+/// <c>turncoat balance [--levels A-B] [--seed S] [--frames F] [--data DIR]</c> (every level unless told) and
 /// <c>turncoat soak --levels A-B [--seed S] [--frames F] [--data DIR]</c>.
 /// </summary>
 public static class ToolCommand
@@ -51,7 +51,7 @@ public static class ToolCommand
                 value = name[(eq + 1)..];
                 name = name[..eq];
             }
-            bool known = name is "--seed" or "--frames" or "--data" || (tool == "soak" && name == "--levels");
+            bool known = name is "--seed" or "--frames" or "--data" or "--levels";
             if (!known)
                 return Fail(name.StartsWith('-')
                     ? $"turncoat: {tool} has no option '{name}' (options: {Options(tool)})"
@@ -80,7 +80,7 @@ public static class ToolCommand
                     break;
                 case "--levels":
                     if (!TryRange(value, out int first, out int last))
-                        return Fail($"turncoat: soak: --levels needs a range A-B of level numbers with 1 <= A <= B, got '{value}'");
+                        return Fail($"turncoat: {tool}: --levels needs a range A-B of level numbers with 1 <= A <= B, got '{value}'");
                     r = r with { FirstLevel = first, LastLevel = last };
                     levels = true;
                     break;
@@ -90,7 +90,7 @@ public static class ToolCommand
         return (r, null);
     }
 
-    static string Options(string tool) => tool == "soak" ? "--levels A-B, --seed S, --frames F, --data DIR" : "--seed S, --frames F, --data DIR";
+    static string Options(string tool) => "--levels A-B, --seed S, --frames F, --data DIR";
 
     static bool TryRange(string text, out int first, out int last)
     {
