@@ -1,11 +1,12 @@
 using BrioTemplate;
 using Engine;
+using Engine.Physics;
 
 /// <summary>
 /// Where the autoplay's joystick points: picks the enemy unit nearest to a standing castle of the
-/// player's (keeping its target unless another is clearly nearer), leads it a little for the bullet's
-/// flight, and works out the joystick vector that turns the player's gun onto that point in the next
-/// frame, as far as the gun's turn rate allows.
+/// player's that the gun can reach and see (keeping its target unless another is clearly nearer),
+/// leads it a little for the bullet's flight, and works out the joystick vector that turns the player's
+/// gun onto that point in the next frame, as far as the gun's turn rate allows.
 /// </summary>
 /// <remarks>
 /// The gun turns by joystick × frame time × <see cref="GunController.JOYSTICK_SENSITIVITY"/> degrees a
@@ -34,6 +35,16 @@ public sealed class TurretAim
     /// <summary>Frames between two searches for the gun while there is none.</summary>
     const int GUN_SEARCH_FRAMES = 30;
 
+    /// <summary>Frames a target may stay behind something solid before the aim gives it up.</summary>
+    const int HIDDEN_FRAMES = 20;
+
+    /// <summary>Candidates tried, nearest first, for one that is in the open.</summary>
+    const int SIGHT_TRIES = 4;
+
+    readonly StickmanAgent?[] hidden = new StickmanAgent?[SIGHT_TRIES];
+    int hiddenFrames;
+    int solidMask = -1;
+
     GunController? gun;
     int gunSearchWait;
     StickmanAgent? target;
@@ -54,6 +65,8 @@ public sealed class TurretAim
         gunSearchWait = 0;
         target = null;
         haveLastPosition = false;
+        hiddenFrames = 0;
+        solidMask = -1;
     }
 
     /// <summary>The joystick vector (length at most 1) for this frame; zero without a gun or a target.</summary>
@@ -84,37 +97,75 @@ public sealed class TurretAim
     void ChooseTarget(GunController g, LevelContainer level, int team)
     {
         if (target is not null && (!IsEnemy(target, team) || !InReach(g, target.Node.Position)))
+            Drop();
+        if (target is not null)
         {
-            target = null;
-            haveLastPosition = false;
+            hiddenFrames = InSight(g, target.Node.Position) ? 0 : hiddenFrames + 1;
+            if (hiddenFrames > HIDDEN_FRAMES) Drop();
         }
 
         var parent = level.stickmanParent;
         if (!parent.Alive()) return;
         float current = target is null ? float.MaxValue : CastleDistance(level, target.Node.Position);
+        Array.Clear(hidden);
+        for (int attempt = 0; attempt < SIGHT_TRIES; attempt++)
+        {
+            var (best, distance) = Nearest(g, level, parent, team);
+            if (best is null || best == target || distance >= current - SWITCH_MARGIN) return;
+            if (InSight(g, best.Node.Position))
+            {
+                target = best;
+                haveLastPosition = false;
+                hiddenFrames = 0;
+                return;
+            }
+            hidden[attempt] = best;
+        }
+    }
+
+    void Drop()
+    {
+        target = null;
+        haveLastPosition = false;
+        hiddenFrames = 0;
+    }
+
+    /// <summary>The reachable enemy unit nearest to a player castle, leaving out those found hidden this frame.</summary>
+    (StickmanAgent? unit, float distance) Nearest(GunController g, LevelContainer level, Node parent, int team)
+    {
         StickmanAgent? best = null;
         float bestDistance = float.MaxValue;
         var units = parent.Children;
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i].GetComponent<StickmanAgent>();
-            if (unit is null || !IsEnemy(unit, team)) continue;
+            if (unit is null || !IsEnemy(unit, team) || Array.IndexOf(hidden, unit) >= 0) continue;
             var p = unit.Node.Position;
             float d = CastleDistance(level, p);
             if (d >= bestDistance || !InReach(g, p)) continue;
             best = unit;
             bestDistance = d;
         }
-        if (best is not null && best != target && bestDistance < current - SWITCH_MARGIN)
+        return (best, bestDistance);
+    }
+
+    /// <summary>Whether a bullet from the muzzle would reach the middle of a unit standing at <paramref name="feet"/> before anything solid.</summary>
+    bool InSight(GunController g, Vec3 feet)
+    {
+        var physics = g.World.Physics;
+        if (solidMask < 0)
         {
-            target = best;
-            haveLastPosition = false;
+            // What a bullet stops at: everything its layer meets but the units and the castles' triggers.
+            int bulletLayer = physics.Layers.NameToLayer("Bullet");
+            int units = physics.Layers.GetMask("Stickman", "StickmanDetector");
+            solidMask = bulletLayer < 0 ? ~units : physics.Layers.CollisionMask(bulletLayer) & ~units;
         }
-        else if (target is null && best is not null)
-        {
-            target = best;
-            haveLastPosition = false;
-        }
+        var from = Muzzle(g).Position;
+        var to = feet + new Vec3(0f, BODY_HEIGHT, 0f);
+        var d = to - from;
+        float length = d.Length();
+        if (length < 0.01f) return true;
+        return !physics.Raycast(from, d / length, length - 0.3f, solidMask, QueryTriggers.Ignore, out _);
     }
 
     static bool IsEnemy(StickmanAgent unit, int team) =>
