@@ -62,6 +62,7 @@ public abstract class GunBase : Component
 
     protected override void Start()
     {
+        // Without a level manager (a level built alone by a tool) the gun simply never switches on.
         var manager = LevelManager.instance;
         if (manager.Alive())
         {
@@ -69,10 +70,6 @@ public abstract class GunBase : Component
             endListener = _ => SetStatus(false);
             manager.startEvent.AddListener(startListener);
             manager.endGameEvent.AddListener(endListener);
-        }
-        else
-        {
-            World.Log.Write(LogLevel.Error, $"{GetType().Name} on '{Node.Path}' found no level manager: it never switches on.", this);
         }
 
         ReportMissing();

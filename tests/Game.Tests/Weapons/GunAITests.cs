@@ -76,6 +76,8 @@ public class GunAITests
         w.Battle.StartPlay();
         w.Seconds(0.3f);
         w.Manager.Success();
+        Assert.False(gun.CanControl);
+        Assert.True(gun.CanFire); // switching off leaves the firing flag; the gun just stops running
         var pose = gun.Node.Rotation;
         var spin = gun.barrel!.LocalRotation;
         float speed = gun.BarrelSpeed;
