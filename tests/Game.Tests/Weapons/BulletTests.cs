@@ -138,10 +138,14 @@ public class BulletTests
         public int hits;
         public TeamScriptable? by;
 
+        public int splashesAtHit = -1;
+
         public bool OnHit(TeamScriptable bulletTeam)
         {
             hits++;
             by = bulletTeam;
+            var inUse = PoolManager.instance!.pools[Bullet.SPLASH_POOL].activePoolParent!;
+            splashesAtHit = inUse.Children.Count(c => c.ActiveSelf);
             return take;
         }
     }
@@ -172,6 +176,7 @@ public class BulletTests
         // Flying on, it splashes on the far wall; a solid target gets a splash of its own.
         Assert.Equal(fliesOn || !trigger ? 1 : 0, w.InUse(1).Length);
         if (fliesOn) Assert.True(w.InUse(1)[0].Position.Z > 19f);
+        if (!trigger) Assert.Equal(1, target.splashesAtHit); // told after its splash mark is placed
     }
 }
 

@@ -69,6 +69,11 @@ public class ShotRoadTests
         s.Seconds(3);
         Assert.NotEqual(before, hover.Node.Position);
         Assert.True(Vector3Within(hover.Node.Position - before, GunHover.MOVEMENT_MAGNITUDE));
+
+        // By now both have enemies to shoot at: bullets of red and of green are in flight.
+        var bullets = s.World.Scene.Find("PoolManager/Bullets_active")!.Children
+            .Where(b => b.ActiveSelf).Select(b => b.GetComponent<Bullet>()!.BulletTeam!.TeamID).Distinct().Order();
+        Assert.Equal(new[] { 2, 3 }, bullets);
         Assert.DoesNotContain(s.World.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
