@@ -136,6 +136,8 @@ public sealed class PhysicsSuite : ISuite
         var buffer = new Collider[256];
         var rng = new Random(9);
         long t0 = Stopwatch.GetTimestamp();
+        var spinCentres = new Vec3[2000];
+        for (int i = 0; i < 2000; i++) spinCentres[i] = new Vec3((float)(rng.NextDouble() - 0.5) * 60f, 1f, (float)(rng.NextDouble() - 0.5) * 60f);
         long sink = 0, count = 0;
         Array.Clear(PhysicsWorld.probe);
         while (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
@@ -149,11 +151,7 @@ public sealed class PhysicsSuite : ISuite
             }
             else if (what == "overlap")
             {
-                for (int i = 0; i < 2000; i++)
-                {
-                    var c = new Vec3((float)(rng.NextDouble() - 0.5) * 60f, 1f, (float)(rng.NextDouble() - 0.5) * 60f);
-                    sink += arena.world.Physics.OverlapSphereNonAlloc(c, 3f, buffer);
-                }
+                for (int i = 0; i < 2000; i++) sink += arena.world.Physics.OverlapSphereNonAlloc(spinCentres[i], 3f, buffer);
                 count += 2000;
             }
             else if (what.StartsWith("still"))

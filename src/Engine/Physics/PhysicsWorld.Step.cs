@@ -26,8 +26,9 @@ public sealed partial class PhysicsWorld
     Contact[] contacts = new Contact[16];
     int contactCount;
 
-    // The contact of each collision found this step, by its index in found, and of each collision entered.
-    int[] foundContacts = new int[16];
+    // The key of each contact found this step (contacts[i] is of the pair contactKeys[i]), and the
+    // contact of each collision entered.
+    ulong[] contactKeys = new ulong[16];
     PairRecord[] enters = new PairRecord[64];
     int[] enterContacts = new int[64];
     int enterCount;
@@ -529,7 +530,8 @@ public sealed partial class PhysicsWorld
                 ref float lanes = ref Group.Blocks(b.lanes);
                 for (int j = start & ~3; j < countB; j += 4)
                 {
-                    ref float block = ref Unsafe.Add(ref lanes, (j >> 2) * Group.BLOCK);
+                    // Half a block: four entries' values are four apart in each run of eight.
+                    ref float block = ref Unsafe.Add(ref lanes, j / Group.WIDTH * Group.BLOCK + (j & 4));
                     var bx = Vector128.LoadUnsafe(ref block, Group.X);
                     var by = Vector128.LoadUnsafe(ref block, Group.Y);
                     var bz = Vector128.LoadUnsafe(ref block, Group.Z);
@@ -715,34 +717,32 @@ public sealed partial class PhysicsWorld
         };
         if (contact >= 0)
         {
-            if (foundContacts.Length < found.Length) Array.Resize(ref foundContacts, found.Length);
-            foundContacts[foundCount - 1] = contact;
+            // Collisions are few: their contacts are kept aside by key, the records stay small.
+            if (contactKeys.Length == contact) Array.Resize(ref contactKeys, contact * 2);
+            contactKeys[contact] = ((ulong)(uint)pa.id << 32) | (uint)pb.id;
         }
     }
 
-    // The found pairs' order by key, as indices into found.
-    int[] order = new int[256];
-    ulong[] sortItems = new ulong[256];
+    // Where the found pairs go in key order.
+    PairRecord[] sorted = new PairRecord[256];
     int[] buckets = new int[256];
     ulong[] sortKeys = new ulong[256], sortKeysSpare = new ulong[256];
     int[] sortIndex = new int[256], sortIndexSpare = new int[256];
     readonly int[] histogram = new int[256];
 
     /// <summary>
-    /// Puts the found pairs in key order (into <see cref="order"/>). A key is the lower id, then the
-    /// higher. When the ids lie close together, a counting pass over the lower ids places every pair in
-    /// its run, and each run (a collider's partners: a few) is sorted by the higher id in place: two
-    /// passes whatever the number of pairs. Ids spread far apart are sorted a byte at a time.
+    /// Puts the found pairs in key order. A key is the lower id, then the higher. When the ids lie close
+    /// together, a counting pass over the lower ids places every record in its run (writes, which do not
+    /// hold the processor up as scattered reads would), and each run (a collider's partners: a few) is
+    /// sorted by the higher id in place: two passes whatever the number of pairs. Ids spread far apart
+    /// are sorted a byte at a time. The contacts' keys are put in order too.
     /// </summary>
     void SortFound()
     {
         int n = foundCount;
-        if (order.Length < n) order = new int[Math.Max(n, order.Length * 2)];
-        if (n < 2)
-        {
-            if (n == 1) order[0] = 0;
-            return;
-        }
+        if (contactCount > 1) Array.Sort(contactKeys, contacts, 0, contactCount);
+        if (n < 2) return;
+        if (sorted.Length < n) sorted = new PairRecord[Math.Max(n, sorted.Length * 2)];
         uint low = uint.MaxValue, high = 0;
         for (int i = 0; i < n; i++)
         {
@@ -751,46 +751,40 @@ public sealed partial class PhysicsWorld
             high = Math.Max(high, a);
         }
         long span = (long)high - low + 1;
-        int indexBits = 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(n - 1));
-        if (span <= 4L * n + 1024 && indexBits <= 32) SortByRuns(n, low, (int)span, indexBits);
+        if (span <= 4L * n + 1024) SortByRuns(n, low, (int)span);
         else SortWide(n);
+        (found, sorted) = (sorted, found);
     }
 
-    void SortByRuns(int n, uint low, int span, int indexBits)
+    void SortByRuns(int n, uint low, int span)
     {
         if (buckets.Length < span + 1) buckets = new int[Math.Max(span + 1, buckets.Length * 2)];
-        if (sortItems.Length < n) sortItems = new ulong[Math.Max(n, sortItems.Length * 2)];
         var runs = buckets;
         Array.Clear(runs, 0, span + 1);
-        for (int i = 0; i < n; i++) runs[(int)((uint)(found[i].key >> 32) - low) + 1]++;
+        var from = found;
+        var into = sorted;
+        for (int i = 0; i < n; i++) runs[(int)((uint)(from[i].key >> 32) - low) + 1]++;
         for (int d = 1; d <= span; d++) runs[d] += runs[d - 1];
-        // Each item: the higher id above the pair's index, so that a run sorts by the higher id.
-        var items = sortItems;
-        for (int i = 0; i < n; i++)
-        {
-            ulong k = found[i].key;
-            items[runs[(int)((uint)(k >> 32) - low)]++] = ((ulong)(uint)k << indexBits) | (uint)i;
-        }
-        // The runs now end where the next begins; sort each by the higher id.
+        for (int i = 0; i < n; i++) into[runs[(int)((uint)(from[i].key >> 32) - low)]++] = from[i];
+        // The runs now end where the next begins; sort each by key (the higher id).
         int start = 0;
         for (int d = 0; d < span; d++)
         {
             int end = runs[d];
             for (int i = start + 1; i < end; i++)
             {
-                ulong item = items[i];
+                if (into[i - 1].key <= into[i].key) continue;
+                var item = into[i];
                 int j = i - 1;
-                while (j >= start && items[j] > item)
+                while (j >= start && into[j].key > item.key)
                 {
-                    items[j + 1] = items[j];
+                    into[j + 1] = into[j];
                     j--;
                 }
-                items[j + 1] = item;
+                into[j + 1] = item;
             }
             start = end;
         }
-        ulong indexMask = indexBits == 64 ? ulong.MaxValue : (1UL << indexBits) - 1;
-        for (int i = 0; i < n; i++) order[i] = (int)(items[i] & indexMask);
     }
 
     /// <summary>The found pairs by their full keys, a byte at a time, skipping the bytes every key shares.</summary>
@@ -840,7 +834,7 @@ public sealed partial class PhysicsWorld
             (keys, keysOut) = (keysOut, keys);
             (index, indexOut) = (indexOut, index);
         }
-        Array.Copy(index, order, n);
+        for (int i = 0; i < n; i++) sorted[i] = found[index[i]];
     }
 
     /// <summary>
@@ -865,7 +859,7 @@ public sealed partial class PhysicsWorld
         {
             ulong key = ulong.MaxValue;
             if (i < touchingCount) key = touching[i].key;
-            ref var f = ref found[j < foundCount ? order[j] : 0];
+            ref var f = ref found[j < foundCount ? j : 0];
             if (j < foundCount && f.key < key) key = f.key;
             if (k < sweptCount && swept[k].key < key) key = swept[k].key;
             bool hasOld = i < touchingCount && touching[i].key == key;
@@ -876,7 +870,7 @@ public sealed partial class PhysicsWorld
                 bool continuing = (hasMet && swept[k].SameAs(f)) || (hasOld && touching[i].SameAs(f));
                 if (!continuing)
                 {
-                    if (f.Kind == PairKind.Collision) enterContacts[enterCount] = foundContacts[order[j]];
+                    if (f.Kind == PairKind.Collision) enterContacts[enterCount] = Array.BinarySearch(contactKeys, 0, contactCount, f.key);
                     enters[enterCount++] = f;
                 }
                 merged[n++] = f;

@@ -72,17 +72,18 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The colliders of one layer in one cell: their entries, and beside them in blocks of four, what
-    /// the searches test four at a time. The lanes start with a header (the count and the number of
-    /// boxes, as int bits), so that a search needs nothing but the lanes; then each block holds, four
+    /// The colliders of one layer in one cell: their entries, and beside them in blocks of eight, what
+    /// the searches test several at a time. The lanes start with a header (the count and the number of
+    /// boxes, as int bits), so that a search needs nothing but the lanes; then each block holds, eight
     /// values each, the centres' x, y and z, the reaches, the flags and slots (as int bits), then the
     /// half-axes' x, y and z and the radii: what the bounding test reads comes first.
     /// </summary>
     sealed class Group
     {
-        public const int HEADER = 4; // floats before the first block
-        public const int X = 0, Y = 4, Z = 8, REACH = 12, FLAGS = 16, SLOT = 20, AXIS_X = 24, AXIS_Y = 28, AXIS_Z = 32, RADIUS = 36;
-        public const int BLOCK = 40; // floats per block of four entries
+        public const int HEADER = 8; // floats before the first block, which stays 32-byte aligned with it
+        public const int WIDTH = 8;  // entries per block
+        public const int X = 0, Y = 8, Z = 16, REACH = 24, FLAGS = 32, SLOT = 40, AXIS_X = 48, AXIS_Y = 56, AXIS_Z = 64, RADIUS = 72;
+        public const int BLOCK = 80; // floats per block
 
         public int layer;
         public readonly Entry[] items;
@@ -91,7 +92,7 @@ public sealed partial class PhysicsWorld
         public Group(int capacity)
         {
             items = new Entry[capacity];
-            lanes = new float[HEADER + capacity / 4 * BLOCK];
+            lanes = new float[HEADER + capacity / WIDTH * BLOCK];
         }
 
         public int Capacity => items.Length;
@@ -151,13 +152,13 @@ public sealed partial class PhysicsWorld
             layer = source.layer;
             int count = source.Count;
             Array.Copy(source.items, items, count);
-            Array.Copy(source.lanes, lanes, HEADER + (count + 3) / 4 * BLOCK);
+            Array.Copy(source.lanes, lanes, HEADER + (count + WIDTH - 1) / WIDTH * BLOCK);
         }
 
         void Set(int i, in Entry e)
         {
             items[i] = e;
-            ref float l = ref Unsafe.Add(ref Blocks(lanes), (i >> 2) * BLOCK + (i & 3));
+            ref float l = ref Unsafe.Add(ref Blocks(lanes), i / WIDTH * BLOCK + i % WIDTH);
             Unsafe.Add(ref l, X) = e.centre.X;
             Unsafe.Add(ref l, Y) = e.centre.Y;
             Unsafe.Add(ref l, Z) = e.centre.Z;
@@ -676,7 +677,7 @@ public sealed partial class PhysicsWorld
         var node = c.owner!;
         c.poseVersion = node.PoseVersion;
         c.StoreSettings();
-        var shape = c.ComputeShape(node.LocalToWorld, node.Rotation);
+        var shape = c.ComputeShape(node.LocalToWorld, node);
         shapes[slot] = shape;
         ref var p = ref proxies[slot];
         p.bounds = shape.Bounds;
@@ -893,12 +894,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The cell at (x, z) if it exists, through the 5 x 5 block around <paramref name="near"/> when it is close.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Cell? CellAt(int x, int z, Cell? near)
     {
         if (near is not null)
         {
             int dx = x - near.x, dz = z - near.z;
-            if (dx is >= -2 and <= 2 && dz is >= -2 and <= 2) return near.around[(dx + 2) * 5 + dz + 2];
+            if ((uint)(dx + 2) <= 4 && (uint)(dz + 2) <= 4) return near.around[(dx + 2) * 5 + dz + 2];
         }
         return cellMap.Find(CellKey(x, z));
     }
