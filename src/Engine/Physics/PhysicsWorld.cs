@@ -129,9 +129,23 @@ public sealed partial class PhysicsWorld
             return at;
         }
 
+        /// <summary>
+        /// Rewrites entry <paramref name="i"/>. A collider that only moved changes its centre alone: then
+        /// only the centre's lanes are written, which touches two of the block's lines instead of all.
+        /// </summary>
         public void Write(int i, in Entry e)
         {
-            Boxes += Boxy(e) - Boxy(items[i]);
+            ref var old = ref items[i];
+            if (old.slot == e.slot && old.flags == e.flags && old.reach == e.reach && old.radius == e.radius && old.axis == e.axis)
+            {
+                ref float l = ref Unsafe.Add(ref Blocks(lanes), i / WIDTH * BLOCK + i % WIDTH);
+                Unsafe.Add(ref l, X) = e.centre.X;
+                Unsafe.Add(ref l, Y) = e.centre.Y;
+                Unsafe.Add(ref l, Z) = e.centre.Z;
+                old = e;
+                return;
+            }
+            Boxes += Boxy(e) - Boxy(old);
             Set(i, e);
         }
 
