@@ -153,7 +153,10 @@ public sealed partial class PhysicsWorld
             var bounds = proxies[slot].bounds;
             int meets = Layers.CollisionMask(proxies[slot].layer);
             int bodyId = proxies[slot].bodyId;
-            int n = Gather(bounds.Encapsulate(bounds.Translated(motion)), meets, ref sweepCandidates);
+            var swept = bounds.Encapsulate(bounds.Translated(motion));
+            int n = Gather(swept, meets, ref sweepCandidates);
+            // Nothing whose bounds keep clear of the swept box can be met; the margin covers rounding.
+            var reach = swept.Expanded(CONTACT_OFFSET + 1e-5f * (Vec3.Abs(swept.Center) + swept.Extents).Length());
             for (int i = 0; i < n; i++)
             {
                 int o = sweepCandidates[i];
@@ -161,7 +164,7 @@ public sealed partial class PhysicsWorld
                 var other = colliders[o];
                 if (other is null) continue;
                 ref var po = ref proxies[o];
-                if (po.bodyId == bodyId || ((meets >> po.layer) & 1) == 0) continue;
+                if (po.bodyId == bodyId || ((meets >> po.layer) & 1) == 0 || !reach.Intersects(po.bounds)) continue;
                 if (!Geometry.Sweep(shape, motion, shapes[o], out var hit)) continue;
                 if (self.isTrigger || other.isTrigger)
                 {

@@ -353,8 +353,8 @@ public sealed partial class PhysicsWorld
     readonly CellMap cellMap = new();
     readonly GroupPool groupPool = new();
     readonly List<Cell> cells = new();
-    float cellSize = 4f;
-    float inverseCell = 0.25f;
+    float cellSize = 8f;
+    float inverseCell = 0.125f;
     int occupiedMinX = int.MaxValue, occupiedMinZ = int.MaxValue, occupiedMaxX = int.MinValue, occupiedMaxZ = int.MinValue;
 
     Proxy[] proxies = new Proxy[64];
