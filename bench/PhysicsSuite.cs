@@ -16,7 +16,9 @@ public sealed class PhysicsSuite : ISuite
     const int DETECTOR = 9;
     const float DT = 0.02f;
     const float SPEED = 3.5f;
-    const int ROUNDS = 3;
+    // Best-of rounds for the step figures: the machine may be shared, and the bigger arena suffers more
+    // from what else runs (its working set spills further down the caches).
+    const int ROUNDS = 5;
 
     public string Name => "physics";
 
@@ -94,18 +96,6 @@ public sealed class PhysicsSuite : ISuite
     /// <summary>Median milliseconds of the physics step alone, the units wandering between steps.</summary>
     static double StepMs(Arena arena, int runs)
     {
-        Array.Clear(PhysicsWorld.probe);
-        try { return StepMsInner(arena, runs); }
-        finally
-        {
-            var p = PhysicsWorld.probe;
-            double f = 1000.0 / Stopwatch.Frequency / p[7];
-            Console.Error.WriteLine($"  events/step {p[6] / (double)p[7]:F1}");
-            Console.Error.WriteLine($"  {arena.units.Length}: sync {p[0] * f:F3} pairs {(p[5] - p[4]) * f:F3} sort {p[4] * f:F3} merge {p[2] * f:F3} events {p[3] * f:F3} ms");
-        }
-    }
-    static double StepMsInner(Arena arena, int runs)
-    {
         var times = new double[runs];
         for (int i = 0; i < runs; i++)
         {
@@ -124,75 +114,6 @@ public sealed class PhysicsSuite : ISuite
         return values[values.Length / 2];
     }
 
-    /// <summary>--spin step1000|step4000|overlap SECONDS: one part alone in a loop, for a profiler.</summary>
-    static bool Spin(string[] args, Arena small, Arena big)
-    {
-        int at = Array.IndexOf(args, "--spin");
-        if (at < 0 || at + 2 >= args.Length) return false;
-        string what = args[at + 1];
-        double seconds = double.Parse(args[at + 2], System.Globalization.CultureInfo.InvariantCulture);
-        var arena = what.EndsWith("4000") ? big : small;
-        World.Current = arena.world;
-        var buffer = new Collider[256];
-        var rng = new Random(9);
-        long t0 = Stopwatch.GetTimestamp();
-        var spinCentres = new Vec3[2000];
-        for (int i = 0; i < 2000; i++) spinCentres[i] = new Vec3((float)(rng.NextDouble() - 0.5) * 60f, 1f, (float)(rng.NextDouble() - 0.5) * 60f);
-        long sink = 0, count = 0;
-        Array.Clear(PhysicsWorld.probe);
-        while (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
-        {
-            if (what.StartsWith("same"))
-            {
-                var c = new Vec3(3.3f, 1f, -7.1f);
-                int mask = what == "same8" ? 1 << STICKMAN : what == "same9" ? 1 << DETECTOR : -1;
-                for (int i = 0; i < 2000; i++) sink += arena.world.Physics.OverlapSphereNonAlloc(c, 3f, buffer, mask);
-                count += 2000;
-            }
-            else if (what == "overlap")
-            {
-                for (int i = 0; i < 2000; i++) sink += arena.world.Physics.OverlapSphereNonAlloc(spinCentres[i], 3f, buffer);
-                count += 2000;
-            }
-            else if (what.StartsWith("still"))
-            {
-                long t1 = Stopwatch.GetTimestamp();
-                arena.world.Physics.SyncTransforms();
-                sink += Stopwatch.GetElapsedTime(t1).Ticks;
-                count++;
-            }
-            else if (what.StartsWith("moved"))
-            {
-                arena.Wander();
-                long t1 = Stopwatch.GetTimestamp();
-                arena.world.Physics.SyncTransforms();
-                sink += Stopwatch.GetElapsedTime(t1).Ticks;
-                count++;
-            }
-            else if (what.StartsWith("sort"))
-            {
-                long t1 = Stopwatch.GetTimestamp();
-                arena.world.Physics.SortOnly();
-                sink += Stopwatch.GetElapsedTime(t1).Ticks;
-                count++;
-            }
-            else if (what.StartsWith("pairs"))
-            {
-                Array.Clear(PhysicsWorld.probe);
-                arena.world.Physics.FindPairsOnly();
-                count++;
-                var pr = PhysicsWorld.probe;
-                if (count == 1) Console.Error.WriteLine($"blocks {pr[0]} passing {pr[1]} settled-touching {pr[2]} rest {pr[3]} groups pairs {pr[4]} a entries {pr[6]}");
-            }
-            else arena.Step();
-        }
-        Console.Error.WriteLine($"groups {PhysicsWorld.probe[6] / (double)count:F2} blocks {PhysicsWorld.probe[5] / (double)count:F2} entries {PhysicsWorld.probe[4] / (double)count:F2} found {sink / (double)count:F2}");
-        if (what.StartsWith("still") || what.StartsWith("moved") || what.StartsWith("sort")) Console.Error.WriteLine($"sync alone {sink / (double)count / 10.0:F1} us");
-        Console.Error.WriteLine($"spun {what}: {sink}, {Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0 / Math.Max(1, count):F3} us each");
-        World.Current = null;
-        return true;
-    }
-
     public void Run(Report report, string[] args)
     {
         float? cellSize = null;
@@ -201,7 +122,6 @@ public sealed class PhysicsSuite : ISuite
 
         var small = Build(1000, 60f, 1, cellSize);
         var big = Build(4000, 120f, 2, cellSize);
-        if (Spin(args, small, big)) return;
         // The machine may be shared: alternate the two arenas over a few rounds and keep each one's best median.
         double step1000 = double.MaxValue, step4000 = double.MaxValue;
         for (int round = 0; round < ROUNDS; round++)
@@ -223,7 +143,10 @@ public sealed class PhysicsSuite : ISuite
         double alloc = Measure.AllocatedPerRun(1000, small.Step);
         report.Figure("physics.alloc", alloc, "B");
 
-        // Sphere overlaps among the 2,000 colliders of the small arena, radius 3 as the detectors ask.
+        // Sphere overlaps among the 2,000 colliders of the small arena, radius 3 as the detectors ask. The
+        // brute force is the loop a user would write: every collider, in slot order, whose layer is in the
+        // mask (and trigger flag allowed), its stored world shape tested against the sphere with the exact
+        // test (Geometry.Overlap), the touching ones written into the same buffer.
         var physics = small.world.Physics;
         var rng = new Random(9);
         const int QUERIES = 2000;

@@ -220,13 +220,15 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
+    // For queries too wide for the stack's room.
     int[] gatherScratch = new int[64];
+    float[] gapScratch = new float[16];
 
     /// <summary>
     /// The sphere case of <see cref="OverlapInto"/>, kept lean: it is the query the game asks most.
     /// Layer by layer, the groups of the cells in reach are gathered first, then each is scanned eight
-    /// (or four) entries at a time over its lanes: bounding spheres first, which settle spheres; then, for blocks
-    /// with capsules that pass, the distance from the centre to each core, summed as
+    /// (or four) entries at a time over its lanes: bounding spheres first, which settle spheres; then,
+    /// for blocks with capsules that pass, the distance from the centre to each core, summed as
     /// <see cref="Geometry.PointSegmentSquared"/> sums it (a sphere's core is a point, so the spheres of
     /// such a block come out the same). The slots are written without branching and kept as the mask
     /// says. A group holding boxes goes one entry at a time.
@@ -237,8 +239,8 @@ public sealed partial class PhysicsWorld
         var near = CellAt(CellOf(centre.X), CellOf(centre.Z), null);
         float cx = centre.X, cy = centre.Y, cz = centre.Z;
         Span<float> gapsZ = stackalloc float[16];
-        // The cells whose groups are scanned, as offsets from near: gathered first, so that reading
-        // their groups' counts brings them all on the way together; scanned second, from the cache.
+        // The cells whose groups are scanned, by place in the range walked: gathered first, so that
+        // reading their groups' counts brings them all on the way together; scanned second, from the cache.
         Span<int> gathered = stackalloc int[64];
         uint layers = (uint)(layerMask & populated);
         while (layers != 0)
@@ -249,9 +251,14 @@ public sealed partial class PhysicsWorld
             int x0 = Math.Max(CellOf(cx - box), occupiedMinX), x1 = Math.Min(CellOf(cx + box), occupiedMaxX);
             int z0 = Math.Max(CellOf(cz - box), occupiedMinZ), z1 = Math.Min(CellOf(cz + box), occupiedMaxZ);
             if (x1 < x0 || z1 < z0) continue;
-            if (z1 - z0 + 1 > gapsZ.Length) gapsZ = new float[z1 - z0 + 1];
+            if (z1 - z0 + 1 > gapsZ.Length)
+            {
+                if (gapScratch.Length < z1 - z0 + 1) gapScratch = new float[Math.Max(z1 - z0 + 1, gapScratch.Length * 2)];
+                gapsZ = gapScratch;
+            }
             for (int z = z0; z <= z1; z++) gapsZ[z - z0] = Gap(cz, z);
-            int most = (x1 - x0 + 1) * (z1 - z0 + 1);
+            int width = z1 - z0 + 1;
+            int most = (x1 - x0 + 1) * width;
             if (gathered.Length < most)
             {
                 if (gatherScratch.Length < most) gatherScratch = new int[Math.Max(most, gatherScratch.Length * 2)];
@@ -270,7 +277,7 @@ public sealed partial class PhysicsWorld
                     if (gapZ * gapZ > roomZ) continue;
                     var lanes = CellAt(x, z, near)?.LanesOf(layer);
                     if (lanes is null) continue;
-                    gathered[groups++] = (x << 16) | (z & 0xFFFF);
+                    gathered[groups++] = (x - x0) * width + (z - z0);
                     entries += Group.CountOf(lanes);
                 }
             }
@@ -278,7 +285,7 @@ public sealed partial class PhysicsWorld
             if (n + entries + Group.WIDTH > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + entries + Group.WIDTH));
             for (int g = 0; g < groups; g++)
             {
-                var cell = CellAt(gathered[g] >> 16, (short)gathered[g], near)!;
+                var cell = CellAt(x0 + gathered[g] / width, z0 + gathered[g] % width, near)!;
                 var lanes = cell.LanesOf(layer)!;
                 int count = Group.CountOf(lanes);
                 if (Group.BoxesOf(lanes) != 0)

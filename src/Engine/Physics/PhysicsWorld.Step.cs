@@ -56,22 +56,15 @@ public sealed partial class PhysicsWorld
         bodies.CopyTo(bodyScratch);
 
         sweptCount = 0;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyMoves(bodyCount);
         SyncTransforms();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt > 0f) MoveBodies(bodyCount, dt);
         Array.Clear(bodyScratch, 0, bodyCount);
 
-        FindPairsProbe();
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FindPairs();
         Merge();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        probe[6] += exitCount + enterCount;
         RaiseExits();
         RaiseEnters();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        probe[0] += t1 - t0; probe[1] += t2 - t1; probe[2] += t3 - t2; probe[3] += t4 - t3; probe[7]++;
     }
 
     void ApplyMoves(int bodyCount)
@@ -342,16 +335,6 @@ public sealed partial class PhysicsWorld
     /// layer each looks twice that layer's largest half-size far and keeps the partners of higher id.
     /// Every collider sits in one cell, so each pair is met once. The pairs are then sorted by key.
     /// </summary>
-    public static readonly long[] probe = new long[8];
-    internal void FindPairsOnly() => FindPairs();
-    internal void SortOnly() => SortFound();
-    void FindPairsProbe()
-    {
-        long a = System.Diagnostics.Stopwatch.GetTimestamp();
-        FindPairs();
-        long b = System.Diagnostics.Stopwatch.GetTimestamp();
-        probe[5] += b - a;
-    }
     void FindPairs()
     {
         foundCount = 0;
@@ -381,9 +364,7 @@ public sealed partial class PhysicsWorld
             for (int j = i + 1; j < large.Count; j++)
                 if (((meets >> proxies[large[j]].layer) & 1) != 0) TestPair(l, large[j]);
         }
-        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         SortFound();
-        probe[4] += System.Diagnostics.Stopwatch.GetTimestamp() - t;
     }
 
     /// <summary>The cells in x, then z order, so that a search through them finds its neighbours' entries still at hand.</summary>
@@ -743,7 +724,21 @@ public sealed partial class PhysicsWorld
     void SortFound()
     {
         int n = foundCount;
-        if (contactCount > 1) Array.Sort(contactKeys, contacts, 0, contactCount);
+        for (int i = 1; i < contactCount; i++)
+        {
+            // Few: collisions of dynamic bodies.
+            ulong key = contactKeys[i];
+            var contact = contacts[i];
+            int j = i - 1;
+            while (j >= 0 && contactKeys[j] > key)
+            {
+                contactKeys[j + 1] = contactKeys[j];
+                contacts[j + 1] = contacts[j];
+                j--;
+            }
+            contactKeys[j + 1] = key;
+            contacts[j + 1] = contact;
+        }
         if (n < 2) return;
         if (sorted.Length < n) sorted = new PairRecord[Math.Max(n, sorted.Length * 2)];
         uint low = uint.MaxValue, high = 0;

@@ -9,7 +9,9 @@ namespace Engine.Physics;
 /// <see cref="CellSize"/> keyed by their packed x and z, each collider in the one cell that holds the
 /// centre of its bounds, grouped there by layer. A search widens by the largest half-size of the layer
 /// it looks into, so nothing is entered twice. Colliders bigger than a few cells (planes, the floor,
-/// long walls) are kept in a short list that everything is tested against.
+/// long walls) are kept in a short list that everything is tested against. A group keeps its colliders'
+/// centres, reaches and cores lane by lane, so that searches test eight (or four) at a time; pairs are
+/// found cell by cell in place order, each cell's entries against the groups around it.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -415,6 +417,7 @@ public sealed partial class PhysicsWorld
                 if (colliders[slot] is not null) RemoveFromCells(slot);
             cellMap.Clear();
             cells.Clear();
+            orderedCount = -1;
             occupiedMinX = occupiedMinZ = int.MaxValue;
             occupiedMaxX = occupiedMaxZ = int.MinValue;
             cellSize = value;
