@@ -613,7 +613,7 @@ public sealed partial class PhysicsWorld
     int touched;
 
     /// <summary>
-    /// Reads what the sync of these slots reads first (each collider, its node and its body) in a loop
+    /// Reads what the sync of these slots reads first (each collider, its node, its body and its entry) in a loop
     /// of its own, short enough that the processor has all of them on the way at once instead of
     /// waiting for one after another.
     /// </summary>
@@ -626,6 +626,9 @@ public sealed partial class PhysicsWorld
             if (c is null) continue;
             sum += c.owner!.PoseVersion + c.poseVersion;
             if (c.body is { } b) sum += b.creationIndex;
+            // And where its entry is kept, which the sync rewrites when it moved.
+            ref var r = ref regs[s];
+            if (r.group is { } g) sum += g.items[r.item].flags + (int)Unsafe.Add(ref Group.Blocks(g.lanes), r.item / Group.WIDTH * Group.BLOCK + r.item % Group.WIDTH);
         }
         touched = sum;
     }
