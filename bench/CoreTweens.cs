@@ -20,6 +20,7 @@ static class CoreTweens
         // The update loop needs a long warm-up before the tiered JIT settles.
         double ms = Measure.MedianMs(warmup: 2000, runs: 1000, () => world.Tweens.Update());
         report.Figure("tween.update", ms * 1e6 / values.Length, "ns");
+        for (int i = 0; i < 120; i++) world.Frame(1f / 60f); // first frames size the subsystems' buffers
         report.Figure("tween.alloc", Measure.AllocatedPerRun(600, () => world.Frame(1f / 60f)), "B");
         World.Current = null;
     }

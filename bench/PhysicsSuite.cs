@@ -114,6 +114,60 @@ public sealed class PhysicsSuite : ISuite
         return values[values.Length / 2];
     }
 
+    /// <summary>--spin step1000|step4000|overlap SECONDS: one part alone in a loop, for a profiler.</summary>
+    static bool Spin(string[] args, Arena small, Arena big)
+    {
+        int at = Array.IndexOf(args, "--spin");
+        if (at < 0 || at + 2 >= args.Length) return false;
+        string what = args[at + 1];
+        double seconds = double.Parse(args[at + 2], System.Globalization.CultureInfo.InvariantCulture);
+        var arena = what.EndsWith("4000") ? big : small;
+        World.Current = arena.world;
+        var buffer = new Collider[256];
+        var rng = new Random(9);
+        long t0 = Stopwatch.GetTimestamp();
+        long sink = 0, count = 0;
+        while (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
+        {
+            if (what.StartsWith("same"))
+            {
+                var c = new Vec3(3.3f, 1f, -7.1f);
+                int mask = what == "same8" ? 1 << STICKMAN : what == "same9" ? 1 << DETECTOR : -1;
+                for (int i = 0; i < 2000; i++) sink += arena.world.Physics.OverlapSphereNonAlloc(c, 3f, buffer, mask);
+                count += 2000;
+            }
+            else if (what == "overlap")
+            {
+                for (int i = 0; i < 2000; i++)
+                {
+                    var c = new Vec3((float)(rng.NextDouble() - 0.5) * 60f, 1f, (float)(rng.NextDouble() - 0.5) * 60f);
+                    sink += arena.world.Physics.OverlapSphereNonAlloc(c, 3f, buffer);
+                }
+                count += 2000;
+            }
+            else if (what.StartsWith("still"))
+            {
+                long t1 = Stopwatch.GetTimestamp();
+                arena.world.Physics.SyncTransforms();
+                sink += Stopwatch.GetElapsedTime(t1).Ticks;
+                count++;
+            }
+            else if (what.StartsWith("moved"))
+            {
+                arena.Wander();
+                long t1 = Stopwatch.GetTimestamp();
+                arena.world.Physics.SyncTransforms();
+                sink += Stopwatch.GetElapsedTime(t1).Ticks;
+                count++;
+            }
+            else arena.Step();
+        }
+        if (what.StartsWith("still") || what.StartsWith("moved")) Console.Error.WriteLine($"sync alone {sink / (double)count / 10.0:F1} us");
+        Console.Error.WriteLine($"spun {what}: {sink}, {Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0 / Math.Max(1, count):F3} us each");
+        World.Current = null;
+        return true;
+    }
+
     public void Run(Report report, string[] args)
     {
         float? cellSize = null;
@@ -122,6 +176,7 @@ public sealed class PhysicsSuite : ISuite
 
         var small = Build(1000, 60f, 1, cellSize);
         var big = Build(4000, 120f, 2, cellSize);
+        if (Spin(args, small, big)) return;
         // The machine may be shared: alternate the two arenas over a few rounds and keep each one's best median.
         double step1000 = double.MaxValue, step4000 = double.MaxValue;
         for (int round = 0; round < ROUNDS; round++)

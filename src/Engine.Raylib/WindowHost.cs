@@ -1,5 +1,7 @@
+using Engine.Audio;
 using Engine.Platform;
 using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -23,6 +25,23 @@ public sealed record WindowOptions
 
     /// <summary>Saves the last frame of a <see cref="Frames"/> run here as PNG.</summary>
     public string? FinalScreenshot { get; init; }
+
+    /// <summary>With <see cref="Dev"/>, this variable ("1280x720") sets the window's size, to look at other shapes of screen.</summary>
+    public const string SIZE_VARIABLE = "TURNCOAT_WINDOW_SIZE";
+
+    /// <summary>Reads a size such as "1280x720"; null (with the reason) when it is not two whole numbers of 1 to 16384.</summary>
+    public static (int Width, int Height)? ParseSize(string? text, out string problem)
+    {
+        problem = "";
+        var parts = (text ?? "").Trim().ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w is >= 1 and <= 16384 && h is >= 1 and <= 16384)
+            return (w, h);
+        problem = $"{SIZE_VARIABLE}='{text}' is not a window size such as 1280x720";
+        return null;
+    }
 }
 
 /// <summary>The pointer as the window saw it this frame: pixels from the lower-left corner, left button.</summary>
@@ -30,8 +49,9 @@ public readonly record struct PointerSample(Vec2 Position, bool Down, bool Press
 
 /// <summary>
 /// Runs a world in a native window: the frame loop at the target rate, resizes into the world's screen,
-/// the pointer, drawing (the main camera's view, then overlays), screenshots and render targets.
-/// Escape closes the window. The game runs without sound when no audio device can be opened.
+/// the pointer into the interface, drawing (the main camera's view, the interface, then overlays) with
+/// the system's sans-serif font, sound, screenshots and render targets. Escape closes the window. The
+/// game runs without sound when no audio device can be opened.
 /// </summary>
 public sealed class WindowHost : IRenderBackend
 {
@@ -39,6 +59,11 @@ public sealed class WindowHost : IRenderBackend
     readonly WindowOptions options;
     readonly List<RenderTarget> targets = new();
     SceneDrawer? drawer;
+    UiDrawer? uiDrawer;
+    UiFonts? fonts;
+    RaylibAudio? audio;
+    readonly WindowPointer pointer = new();
+    readonly WindowPointer.Touch[] touchBuffer = new WindowPointer.Touch[10];
     string? pendingScreenshot;
     bool open;
     float shakeAmplitude;
@@ -61,7 +86,7 @@ public sealed class WindowHost : IRenderBackend
     /// <summary>Raised once a frame before the world's frame, with the pointer's state (the input layer listens here).</summary>
     public event Action<World, PointerSample>? PointerPolled;
 
-    /// <summary>Raised after the 3D view is drawn, inside the frame's drawing: the interface draws over it here.</summary>
+    /// <summary>Raised after the 3D view and the interface are drawn, inside the frame's drawing: anything on top of both draws here.</summary>
     public event Action<World>? DrawOverlay;
 
     /// <summary>Shakes the view (not the camera's node) for a moment, in world units; a medium impact of the vibration service calls it.</summary>
@@ -91,9 +116,16 @@ public sealed class WindowHost : IRenderBackend
             return 2;
         }
 
+        int width = options.Width, height = options.Height;
+        if (options.Dev && Environment.GetEnvironmentVariable(WindowOptions.SIZE_VARIABLE) is { Length: > 0 } sizeText)
+        {
+            if (WindowOptions.ParseSize(sizeText, out string sizeProblem) is { } size) (width, height) = size;
+            else world.Log.Write(LogLevel.Warning, sizeProblem + "; the window keeps its usual size.");
+        }
+
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        RL.InitWindow(width, height, options.Title);
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("turncoat: the window could not be opened (OpenGL 3.3 is needed); run with --headless to play without a window");
@@ -101,14 +133,23 @@ public sealed class WindowHost : IRenderBackend
         }
         open = true;
         var rendering = world.Rendering;
+        var ui = world.Ui;
+        var headlessMetrics = ui.FontMetrics;
         try
         {
             RL.SetWindowMinSize(135, 240);
             RL.SetTargetFPS(options.TargetFps);
             RL.InitAudioDevice();
             AudioReady = RL.IsAudioDeviceReady();
+            if (!AudioReady) world.Log.Write(LogLevel.Warning, "No audio device could be opened; the game runs without sound.");
+            audio = new RaylibAudio(world.Log);
+            world.Audio.Backend = audio;
             world.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             drawer = new SceneDrawer(world.Log);
+            fonts = UiFonts.Load(world.Log);
+            fonts.Upload();
+            ui.FontMetrics = fonts;
+            uiDrawer = new UiDrawer(fonts, world.Log);
             rendering.Backend = this;
             world.Draw += OnDraw;
             world.Vibration.Requested += OnVibration;
@@ -131,6 +172,16 @@ public sealed class WindowHost : IRenderBackend
             foreach (var t in targets.ToArray()) t.Release();
             drawer?.Dispose();
             drawer = null;
+            // Texts measured from here on use the estimate again; the real font goes with the window.
+            if (ReferenceEquals(ui.FontMetrics, fonts)) ui.FontMetrics = headlessMetrics;
+            uiDrawer?.Dispose();
+            uiDrawer = null;
+            fonts?.Dispose();
+            fonts = null;
+            // Sounds go before the device: the silent backend takes the voices over.
+            if (world.Audio.Backend == audio) world.Audio.Backend = NullAudioBackend.Instance;
+            audio?.Dispose();
+            audio = null;
             if (AudioReady) RL.CloseAudioDevice();
             AudioReady = false;
             RL.CloseWindow();
@@ -141,15 +192,21 @@ public sealed class WindowHost : IRenderBackend
 
     void PollPointer()
     {
-        var handlers = PointerPolled;
-        if (handlers is null) return;
-        var m = RL.GetMousePosition();
-        var sample = new PointerSample(
-            new Vec2(m.X, world.Screen.Height - m.Y),
+        int height = world.Screen.Height;
+        var sample = WindowPointer.Sample(RL.GetMousePosition(), height,
             RL.IsMouseButtonDown(MouseButton.Left),
             RL.IsMouseButtonPressed(MouseButton.Left),
             RL.IsMouseButtonReleased(MouseButton.Left));
-        handlers(world, sample);
+        var input = world.Ui.Pointer;
+        pointer.FeedMouse(input, sample);
+
+        // The first touch point is the mouse itself on the desktop; further ones are fingers of their own.
+        int touchCount = Math.Min(RL.GetTouchPointCount(), touchBuffer.Length + 1);
+        int extra = 0;
+        for (int i = 1; i < touchCount; i++) touchBuffer[extra++] = new WindowPointer.Touch(RL.GetTouchPointId(i), RL.GetTouchPosition(i));
+        pointer.FeedTouches(input, touchBuffer.AsSpan(0, extra), height);
+
+        PointerPolled?.Invoke(world, sample);
     }
 
     void OnDraw(World w)
@@ -158,6 +215,7 @@ public sealed class WindowHost : IRenderBackend
         try
         {
             int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+            uiDrawer?.Probe(); // once, before the view clears the frame
             var camera = w.Rendering.Main;
             if (camera is null || drawer is null)
             {
@@ -166,6 +224,7 @@ public sealed class WindowHost : IRenderBackend
                 RL.DrawRectangleGradientV(0, 0, width, height, SceneDrawer.ToRl(sky.SkyTop), SceneDrawer.ToRl(sky.SkyBottom));
             }
             else drawer.DrawView(camera, width, height, NextShake(w.Time.UnscaledDeltaTime));
+            uiDrawer?.Draw(w.Ui.BuildDrawList(), width, height);
             DrawOverlay?.Invoke(w);
 
             if (options.Dev && RL.IsKeyPressed(KeyboardKey.F12))

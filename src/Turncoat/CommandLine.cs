@@ -23,6 +23,9 @@ public sealed record ParseResult(PlayOptions? Options, bool Help, string? Error)
 {
     /// <summary>Set for <c>turncoat new team|stickman [NAME]</c>.</summary>
     public NewAssetRequest? New { get; init; }
+
+    /// <summary>Set for <c>turncoat validate</c>.</summary>
+    public bool Validate { get; init; }
 }
 
 /// <summary>
@@ -59,6 +62,12 @@ public static class CommandLine
         {
             string arg = args[i];
             if (i == 0 && arg == "new") return ParseNew(args);
+            if (i == 0 && arg == "validate")
+            {
+                return args.Count == 1
+                    ? new ParseResult(null, false, null) { Validate = true }
+                    : Fail($"turncoat: validate takes no arguments, got '{string.Join(' ', args.Skip(1))}'");
+            }
             if (i == 0 && !arg.StartsWith('-'))
             {
                 return Array.IndexOf(tools, arg) >= 0

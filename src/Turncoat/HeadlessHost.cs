@@ -8,6 +8,9 @@ public enum HeadlessEnd
     FrameLimit,
     Quit,
     Cancelled,
+
+    /// <summary>The caller's check after a frame said so (a played level has ended).</summary>
+    Stopped,
 }
 
 public readonly record struct HeadlessResult(int Frames, float GameSeconds, HeadlessEnd End);
@@ -30,8 +33,11 @@ public sealed class HeadlessHost
         this.frameSeconds = frameSeconds;
     }
 
-    /// <summary>Runs up to <paramref name="frames"/> frames (none: until the game quits or the run is cancelled).</summary>
-    public HeadlessResult Run(int? frames, CancellationToken cancel = default)
+    /// <summary>
+    /// Runs up to <paramref name="frames"/> frames (none: until the game quits or the run is cancelled).
+    /// <paramref name="afterFrame"/>, when given, runs after every frame and stops the run by returning true.
+    /// </summary>
+    public HeadlessResult Run(int? frames, CancellationToken cancel = default, Func<bool>? afterFrame = null)
     {
         int done = 0;
         var end = HeadlessEnd.FrameLimit;
@@ -49,6 +55,11 @@ public sealed class HeadlessHost
             }
             world.Frame(frameSeconds);
             done++;
+            if (afterFrame is not null && afterFrame())
+            {
+                end = HeadlessEnd.Stopped;
+                break;
+            }
         }
         if (end == HeadlessEnd.FrameLimit && world.QuitRequested) end = HeadlessEnd.Quit;
         return new HeadlessResult(done, world.Time.GameTime, end);

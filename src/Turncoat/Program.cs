@@ -24,6 +24,7 @@ public static class Program
                 return 0;
             }
             if (parsed.New is { } request) return NewAssetTool.Run(request, Console.Out, Console.Error);
+            if (parsed.Validate) return ValidateTool.Run(Console.Out, Console.Error);
             return Play(parsed.Options!);
         }
         catch (Exception e)
@@ -62,7 +63,7 @@ public static class Program
         World.Current = world;
         try
         {
-            LoadGameScene(world);
+            LoadGameScene(world, options);
             return options.Headless ? RunHeadless(world, options, seed, dataFolder) : RunWindow(world, options, world.DataFolder.Path);
         }
         finally
@@ -71,17 +72,14 @@ public static class Program
         }
     }
 
-    /// <summary>The game scene from content; the placeholder arena stands in until the battle has its own.</summary>
-    static void LoadGameScene(World world)
+    /// <summary>Environment variable that, with --dev, shows the engine's placeholder scene instead of the game.</summary>
+    public const string DEV_SCENE_VARIABLE = "TURNCOAT_DEV_SCENE";
+
+    /// <summary>The game scene from content; with --dev, TURNCOAT_DEV_SCENE=placeholder shows the engine's test scene.</summary>
+    static void LoadGameScene(World world, PlayOptions options)
     {
-        SceneContent.Install(world);
-        var buildContent = world.Scenes.Builder;
-        world.Scenes.Builder = (w, name) =>
-        {
-            buildContent?.Invoke(w, name);
-            PlaceholderScene.Build(w);
-        };
-        world.Scenes.LoadSceneNow(world.Scenes.IndexOf("game"));
+        if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "placeholder") PlaceholderScene.Build(world);
+        else HeadlessBattle.LoadGameScene(world);
     }
 
     static int RunHeadless(World world, PlayOptions options, ulong seed, string? namedDataFolder)
@@ -95,7 +93,8 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         try
         {
-            var result = new HeadlessHost(world).Run(options.Frames, cancel.Token);
+            // Nobody presses start headless: the run presses it and plays until the level's end.
+            var (result, watch) = HeadlessBattle.Play(world, options.Frames, cancel.Token);
             int errors = 0;
             foreach (var entry in world.Log.Entries)
                 if (entry.Level == LogLevel.Error) errors++;
@@ -103,11 +102,16 @@ public static class Program
             {
                 HeadlessEnd.Quit => "the game quit",
                 HeadlessEnd.Cancelled => "interrupted",
+                HeadlessEnd.Stopped => "the end of the level",
                 _ => "frame limit",
             };
             string data = namedDataFolder is null ? "a temporary data folder" : $"data in {namedDataFolder}";
+            string battle = watch is null
+                ? "no level built"
+                : FormattableString.Invariant(
+                    $"level {GameManager.instance?.level ?? 0} {watch.OutcomeText}, {watch.Spawned} units spawned, {watch.Converted} converted, {watch.Killed} killed, {watch.Stormed} stormed a castle, lives {watch.Lives()}");
             Console.Out.WriteLine(FormattableString.Invariant(
-                $"turncoat headless: {result.Frames} frames, {result.GameSeconds:0.00} s game time, seed {seed}, ended by {end}, {errors} errors logged, {data}"));
+                $"turncoat headless: {result.Frames} frames, {result.GameSeconds:0.00} s game time, seed {seed}, ended by {end}, {errors} errors logged, {battle}, {data}"));
             return 0;
         }
         finally

@@ -69,22 +69,22 @@ internal static class Bindings
     }
 
     /// <summary>Adds <paramref name="listener"/>'s method to the manager's event; logs and skips when there is no manager.</summary>
-    public static void Listen(Component listener, ListenSpec spec)
+    public static void Listen(Component listener, ListenSpec plan)
     {
-        records.GetOrCreateValue(listener).Add(new Record { listen = spec });
-        var manager = Read(spec.Instance, null);
+        records.GetOrCreateValue(listener).Add(new Record { listen = plan });
+        var manager = Read(plan.Instance, null);
         if (manager is null || manager is EngineObject { IsDestroyed: true })
         {
-            listener.World.Log.Write(LogLevel.Warning, $"{spec.File}: {spec.JsonPath}: no live {spec.Manager.Name} instance, so {listener.GetType().Name}.{spec.Factory.Method.Name} does not listen to its {spec.Event.Name}", listener);
+            listener.World.Log.Write(LogLevel.Warning, $"{plan.File}: {plan.JsonPath}: no live {plan.Manager.Name} instance, so {listener.GetType().Name}.{plan.Factory.Method.Name} does not listen to its {plan.Event.Name}", listener);
             return;
         }
-        var gameEvent = Read(spec.Event, manager);
+        var gameEvent = Read(plan.Event, manager);
         if (gameEvent is null)
         {
-            listener.World.Log.Write(LogLevel.Warning, $"{spec.File}: {spec.JsonPath}: {spec.Manager.Name}.{spec.Event.Name} is not set", listener);
+            listener.World.Log.Write(LogLevel.Warning, $"{plan.File}: {plan.JsonPath}: {plan.Manager.Name}.{plan.Event.Name} is not set", listener);
             return;
         }
-        EventTypes.AddListener(gameEvent, spec.Factory.Make(listener, spec.Arg));
+        EventTypes.AddListener(gameEvent, plan.Factory.Make(listener, plan.Arg));
     }
 
     /// <summary>Gives <paramref name="copy"/> the event bindings of <paramref name="source"/>, targets remapped.</summary>

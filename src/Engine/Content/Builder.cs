@@ -13,15 +13,15 @@ internal sealed class Builder
 {
     readonly struct Pending
     {
-        public Pending(Component component, ComponentSpec spec, BuildScope scope)
+        public Pending(Component component, ComponentSpec plan, BuildScope scope)
         {
             Component = component;
-            Spec = spec;
+            Plan = plan;
             Scope = scope;
         }
 
         public Component Component { get; }
-        public ComponentSpec Spec { get; }
+        public ComponentSpec Plan { get; }
         public BuildScope Scope { get; }
     }
 
@@ -73,10 +73,10 @@ internal sealed class Builder
         scene.BeginBatch();
         try
         {
-            foreach (var spec in file.Roots)
+            foreach (var plan in file.Roots)
             {
                 // Built inactive and switched on below, which wakes each root's tree in turn.
-                roots.Add(builder.BuildNode(spec, null, spec.Name, forceInactive: true));
+                roots.Add(builder.BuildNode(plan, null, plan.Name, forceInactive: true));
             }
             builder.Finish();
         }
@@ -98,18 +98,18 @@ internal sealed class Builder
         foreach (var node in tops) EngineObject.DestroyImmediate(node);
     }
 
-    Node BuildNode(NodeSpec spec, Node? parent, string name, bool forceInactive = false)
+    Node BuildNode(NodeSpec plan, Node? parent, string name, bool forceInactive = false)
     {
         var node = new Node(world, name, parent);
         if (depth == 0) tops.Add(node);
-        if (!spec.Active || forceInactive) node.SetActive(false);
-        node.Tag = spec.Tag;
-        node.Layer = spec.Layer;
-        node.LocalPosition = spec.Position;
-        node.LocalRotation = spec.Rotation;
-        node.LocalScale = spec.Scale;
-        foreach (var file in spec.Scopes) scopes.Add((file, node));
-        foreach (var c in spec.Components)
+        if (!plan.Active || forceInactive) node.SetActive(false);
+        node.Tag = plan.Tag;
+        node.Layer = plan.Layer;
+        node.LocalPosition = plan.Position;
+        node.LocalRotation = plan.Rotation;
+        node.LocalScale = plan.Scale;
+        foreach (var file in plan.Scopes) scopes.Add((file, node));
+        foreach (var c in plan.Components)
         {
             Component component;
             try
@@ -124,9 +124,9 @@ internal sealed class Builder
             pending.Add(new Pending(component, c, ScopeOf(c.Scope)));
         }
         depth++;
-        foreach (var child in spec.Children) BuildNode(child, node, child.Name);
+        foreach (var child in plan.Children) BuildNode(child, node, child.Name);
         depth--;
-        scopes.RemoveRange(scopes.Count - spec.Scopes.Length, spec.Scopes.Length);
+        scopes.RemoveRange(scopes.Count - plan.Scopes.Length, plan.Scopes.Length);
         return node;
     }
 
@@ -141,7 +141,7 @@ internal sealed class Builder
     {
         foreach (var p in pending)
         {
-            foreach (var field in p.Spec.Fields)
+            foreach (var field in p.Plan.Fields)
             {
                 try
                 {
@@ -150,18 +150,18 @@ internal sealed class Builder
                 catch (Exception e) when (e is not ContentError)
                 {
                     var inner = e is TargetInvocationException { InnerException: { } i } ? i : e;
-                    throw new ContentError(p.Spec.Scope.FileName, field.JsonPath, $"setting '{field.Member.Name}' of {p.Spec.Type.Name} failed: {inner.Message}", inner);
+                    throw new ContentError(p.Plan.Scope.FileName, field.JsonPath, $"setting '{field.Member.Name}' of {p.Plan.Type.Name} failed: {inner.Message}", inner);
                 }
             }
         }
         foreach (var p in pending)
         {
-            foreach (var e in p.Spec.Events)
+            foreach (var e in p.Plan.Events)
             {
                 foreach (var l in e.Listeners)
                 {
                     var target = p.Scope.Resolve(l.TargetPath).Components[l.ComponentIndex];
-                    Bindings.BindEvent(p.Component, e.Member, target, l.Factory, l.Arg, p.Spec.Scope.FileName, e.JsonPath);
+                    Bindings.BindEvent(p.Component, e.Member, target, l.Factory, l.Arg, p.Plan.Scope.FileName, e.JsonPath);
                 }
             }
         }
@@ -172,6 +172,6 @@ internal sealed class Builder
     void ListenToManagers()
     {
         foreach (var p in pending)
-            foreach (var listen in p.Spec.Listens) Bindings.Listen(p.Component, listen);
+            foreach (var listen in p.Plan.Listens) Bindings.Listen(p.Component, listen);
     }
 }

@@ -41,7 +41,7 @@ internal sealed class Parser
     readonly ContentLibrary library;
     readonly ContentFile? file;
     readonly string fileName;
-    readonly List<(ComponentSpec spec, JsonElement element)> pending = new();
+    readonly List<(ComponentSpec plan, JsonElement element)> pending = new();
 
     Parser(ContentLibrary library, ContentFile? file, string fileName)
     {
@@ -120,29 +120,29 @@ internal sealed class Parser
             if (!keys.TryAdd(p.Name, p.Value)) throw Error(Key(jp, p.Name), $"'{p.Name}' is given twice");
         }
 
-        NodeSpec spec;
+        NodeSpec plan;
         if (keys.TryGetValue("template", out var nested))
         {
             string path = String(nested, Key(jp, "template"));
             var nestedFile = library.ParseNested(path, fileName, Key(jp, "template"));
-            spec = nestedFile.Root!.ShallowCopy();
+            plan = nestedFile.Root!.ShallowCopy();
         }
-        else spec = new NodeSpec { Name = defaultName };
-        if (isFileRoot) spec.Scopes = spec.Scopes.Append(file!).ToArray();
+        else plan = new NodeSpec { Name = defaultName };
+        if (isFileRoot) plan.Scopes = plan.Scopes.Append(file!).ToArray();
 
-        if (keys.TryGetValue("name", out var name)) spec.Name = String(name, Key(jp, "name"));
+        if (keys.TryGetValue("name", out var name)) plan.Name = String(name, Key(jp, "name"));
         if (keys.TryGetValue("tag", out var tag))
         {
-            spec.Tag = String(tag, Key(jp, "tag"));
-            if (!library.Project.HasTag(spec.Tag)) throw Error(Key(jp, "tag"), $"unknown tag '{spec.Tag}' (project tags: {string.Join(", ", library.Project.Tags)})");
+            plan.Tag = String(tag, Key(jp, "tag"));
+            if (!library.Project.HasTag(plan.Tag)) throw Error(Key(jp, "tag"), $"unknown tag '{plan.Tag}' (project tags: {string.Join(", ", library.Project.Tags)})");
         }
-        if (keys.TryGetValue("layer", out var layer)) spec.Layer = Layer(layer, Key(jp, "layer"));
-        if (keys.TryGetValue("active", out var active)) spec.Active = Bool(active, Key(jp, "active"));
-        if (keys.TryGetValue("position", out var position)) spec.Position = (Vec3)Vector(position, typeof(Vec3), Key(jp, "position"));
-        if (keys.TryGetValue("rotation", out var rotation)) spec.Rotation = (Quat)Vector(rotation, typeof(Quat), Key(jp, "rotation"));
+        if (keys.TryGetValue("layer", out var layer)) plan.Layer = Layer(layer, Key(jp, "layer"));
+        if (keys.TryGetValue("active", out var active)) plan.Active = Bool(active, Key(jp, "active"));
+        if (keys.TryGetValue("position", out var position)) plan.Position = (Vec3)Vector(position, typeof(Vec3), Key(jp, "position"));
+        if (keys.TryGetValue("rotation", out var rotation)) plan.Rotation = (Quat)Vector(rotation, typeof(Quat), Key(jp, "rotation"));
         if (keys.TryGetValue("scale", out var scale))
         {
-            spec.Scale = scale.ValueKind == JsonValueKind.Number
+            plan.Scale = scale.ValueKind == JsonValueKind.Number
                 ? new Vec3(Float(scale, Key(jp, "scale")))
                 : (Vec3)Vector(scale, typeof(Vec3), Key(jp, "scale"));
         }
@@ -151,29 +151,29 @@ internal sealed class Parser
         {
             string cp = Key(jp, "components");
             if (components.ValueKind != JsonValueKind.Array) throw Error(cp, $"expected an array of components, got {Kind(components)}");
-            var list = new List<ComponentSpec>(spec.Components);
+            var list = new List<ComponentSpec>(plan.Components);
             int i = 0;
             foreach (var c in components.EnumerateArray())
             {
                 list.Add(ParseComponent(c, Index(cp, i)));
                 i++;
             }
-            spec.Components = list.ToArray();
+            plan.Components = list.ToArray();
         }
         if (keys.TryGetValue("children", out var children))
         {
             string chp = Key(jp, "children");
             if (children.ValueKind != JsonValueKind.Array) throw Error(chp, $"expected an array of nodes, got {Kind(children)}");
-            var list = new List<NodeSpec>(spec.Children);
+            var list = new List<NodeSpec>(plan.Children);
             int i = 0;
             foreach (var c in children.EnumerateArray())
             {
                 list.Add(ParseNode(c, Index(chp, i), isFileRoot: false, defaultName: "Node"));
                 i++;
             }
-            spec.Children = list.ToArray();
+            plan.Children = list.ToArray();
         }
-        return spec;
+        return plan;
     }
 
     ComponentSpec ParseComponent(JsonElement e, string jp)
@@ -182,33 +182,33 @@ internal sealed class Parser
         if (!e.TryGetProperty("type", out var typeName)) throw Error(jp, "a component needs a \"type\"");
         string name = String(typeName, Key(jp, "type"));
         var type = ContentTypes.Find(name, typeof(Component), out var problem) ?? throw Error(Key(jp, "type"), problem!);
-        var spec = new ComponentSpec(type, file!, jp);
-        pending.Add((spec, e));
-        return spec;
+        var plan = new ComponentSpec(type, file!, jp);
+        pending.Add((plan, e));
+        return plan;
     }
 
     // Fields are read once every node of the file exists, so node paths can be checked.
     void FinishComponents()
     {
-        foreach (var (spec, e) in pending)
+        foreach (var (plan, e) in pending)
         {
-            var schema = TypeSchema.For(spec.Type);
+            var schema = TypeSchema.For(plan.Type);
             var fields = new List<FieldSpec>();
             var events = new List<EventSpec>();
             var listens = new List<ListenSpec>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in e.EnumerateObject())
             {
-                string jp = Key(spec.JsonPath, p.Name);
+                string jp = Key(plan.JsonPath, p.Name);
                 if (!seen.Add(p.Name)) throw Error(jp, $"'{p.Name}' is given twice");
                 switch (p.Name)
                 {
                     case "type": continue;
                     case "enabled":
-                        spec.Enabled = Bool(p.Value, jp);
+                        plan.Enabled = Bool(p.Value, jp);
                         continue;
                     case "listen":
-                        listens.AddRange(Listens(p.Value, spec.Type, jp));
+                        listens.AddRange(Listens(p.Value, plan.Type, jp));
                         continue;
                 }
                 var member = Member(schema, p.Name, jp);
@@ -216,9 +216,9 @@ internal sealed class Parser
                 if (delegateType is not null) events.Add(new EventSpec(member, Listeners(p.Value, delegateType, jp), jp));
                 else fields.Add(new FieldSpec(member, Value(p.Value, member.Type, jp), jp));
             }
-            spec.Fields = fields.ToArray();
-            spec.Events = events.ToArray();
-            spec.Listens = listens.ToArray();
+            plan.Fields = fields.ToArray();
+            plan.Events = events.ToArray();
+            plan.Listens = listens.ToArray();
         }
         pending.Clear();
     }

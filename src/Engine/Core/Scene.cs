@@ -383,25 +383,54 @@ public sealed class Scene
             running = true;
             // Components added during the pass wait for the next frame (they have not started).
             int count = items.Count;
-            for (int i = 0; i < count; i++)
+            int i = 0;
+            while (i < count)
             {
-                var c = items[i];
-                if (c is null || !c.enabledState || !c.started) continue;
+                // The try sits outside the loop so the common pass is a tight loop; after a throw
+                // the pass resumes with the next component.
                 try
                 {
                     switch (kind)
                     {
-                        case Kind.Update: c.Update(); break;
-                        case Kind.LateUpdate: c.LateUpdate(); break;
-                        default: c.FixedUpdate(); break;
+                        case Kind.Update: RunUpdates(ref i, count); break;
+                        case Kind.LateUpdate: RunLateUpdates(ref i, count); break;
+                        default: RunFixedUpdates(ref i, count); break;
                     }
                 }
                 catch (Exception e)
                 {
-                    world.LogException(e, c, kind.ToString());
+                    world.LogException(e, items[i], kind.ToString());
+                    i++;
                 }
             }
             running = false;
+        }
+
+        void RunUpdates(ref int i, int count)
+        {
+            for (; i < count; i++)
+            {
+                var c = items[i];
+                if (c is not null && c.enabledState && c.started) c.Update();
+            }
+        }
+
+        void RunLateUpdates(ref int i, int count)
+        {
+            for (; i < count; i++)
+            {
+                var c = items[i];
+                if (c is not null && c.enabledState && c.started) c.LateUpdate();
+            }
+        }
+
+        void RunFixedUpdates(ref int i, int count)
+        {
+            for (; i < count; i++)
+            {
+                var c = items[i];
+                if (c is not null && c.enabledState && c.started) c.FixedUpdate();
+            }
         }
 
         public void Compact()

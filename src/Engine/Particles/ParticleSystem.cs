@@ -39,7 +39,7 @@ public struct Particle
 /// <para>The calls with <c>withChildren</c> reach every system on this node and its active descendants, in
 /// hierarchy order (as <see cref="Node.GetComponentsInChildren{T}(bool)"/>).</para>
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, ISlotted
 {
     static readonly Vec3 gravity = new(0f, -9.81f, 0f);
 
@@ -61,6 +61,12 @@ public sealed class ParticleSystem : Component
     bool playing;
     bool emitting;
     internal int registeredSlot = -1;
+
+    int ISlotted.RegistrySlot
+    {
+        get => registeredSlot;
+        set => registeredSlot = value;
+    }
 
     /// <summary>From Play until it is stopped, or until a finished cycle's last particle has died.</summary>
     public bool IsPlaying => playing;

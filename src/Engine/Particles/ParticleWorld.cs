@@ -7,8 +7,8 @@ namespace Engine.Particles;
 /// </summary>
 public sealed class ParticleWorld
 {
-    readonly List<ParticleSystem> systems = new();
-    readonly List<Trail> trails = new();
+    readonly SlotList<ParticleSystem> systems = new();
+    readonly SlotList<Trail> trails = new();
 
     internal ParticleWorld(World world)
     {
@@ -19,10 +19,10 @@ public sealed class ParticleWorld
     public World World { get; }
 
     /// <summary>Enabled systems on active nodes. The order is not meaningful.</summary>
-    public IReadOnlyList<ParticleSystem> Systems => systems;
+    public IReadOnlyList<ParticleSystem> Systems => systems.Items;
 
     /// <summary>Enabled trails on active nodes. The order is not meaningful.</summary>
-    public IReadOnlyList<Trail> Trails => trails;
+    public IReadOnlyList<Trail> Trails => trails.Items;
 
     /// <summary>Living particles of every enabled system.</summary>
     public int ParticleCount
@@ -54,45 +54,8 @@ public sealed class ParticleWorld
         }
     }
 
-    internal void Add(ParticleSystem system)
-    {
-        if (system.registeredSlot >= 0) return;
-        system.registeredSlot = systems.Count;
-        systems.Add(system);
-    }
-
-    internal void Remove(ParticleSystem system)
-    {
-        int slot = system.registeredSlot;
-        if (slot < 0) return;
-        int last = systems.Count - 1;
-        if (slot != last)
-        {
-            systems[slot] = systems[last];
-            systems[slot].registeredSlot = slot;
-        }
-        systems.RemoveAt(last);
-        system.registeredSlot = -1;
-    }
-
-    internal void Add(Trail trail)
-    {
-        if (trail.registeredSlot >= 0) return;
-        trail.registeredSlot = trails.Count;
-        trails.Add(trail);
-    }
-
-    internal void Remove(Trail trail)
-    {
-        int slot = trail.registeredSlot;
-        if (slot < 0) return;
-        int last = trails.Count - 1;
-        if (slot != last)
-        {
-            trails[slot] = trails[last];
-            trails[slot].registeredSlot = slot;
-        }
-        trails.RemoveAt(last);
-        trail.registeredSlot = -1;
-    }
+    internal void Add(ParticleSystem system) => systems.Add(system);
+    internal void Remove(ParticleSystem system) => systems.Remove(system);
+    internal void Add(Trail trail) => trails.Add(trail);
+    internal void Remove(Trail trail) => trails.Remove(trail);
 }

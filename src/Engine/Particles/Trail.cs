@@ -9,7 +9,7 @@ namespace Engine.Particles;
 /// drawn line runs on from the newest point to the node itself (<see cref="HeadPosition"/>). The world
 /// advances trails once a frame, after animation. Allocates nothing once its point buffer has grown.
 /// </summary>
-public sealed class Trail : Component
+public sealed class Trail : Component, ISlotted
 {
     /// <summary>Seconds a point lives.</summary>
     public float time = 0.3f;
@@ -31,6 +31,12 @@ public sealed class Trail : Component
     int first;
     int count;
     internal int registeredSlot = -1;
+
+    int ISlotted.RegistrySlot
+    {
+        get => registeredSlot;
+        set => registeredSlot = value;
+    }
 
     /// <summary>The number of points kept.</summary>
     public int PositionCount => count;

@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// until <see cref="Material"/> or <see cref="Materials"/> is read: from then on this renderer has its own
 /// copies, so changes made through them touch this renderer alone.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ISlotted
 {
     // Stored, so content can set them and a copy of the node draws the same: the copy shares the mesh
     // and the materials until it asks for its own.
@@ -19,6 +19,12 @@ public sealed class MeshRenderer : Component
     bool[] ownsSlot = [];
     MaterialPropertyBlock? overrides;
     internal int registeredSlot = -1;
+
+    int ISlotted.RegistrySlot
+    {
+        get => registeredSlot;
+        set => registeredSlot = value;
+    }
 
     /// <summary>The mesh drawn; when none is set, the one <see cref="MeshName"/> names in the <see cref="MeshLibrary"/>.</summary>
     public Mesh? Mesh

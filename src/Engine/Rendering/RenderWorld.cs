@@ -7,9 +7,9 @@ namespace Engine.Rendering;
 public sealed class RenderWorld
 {
     readonly List<Camera> cameras = new();
-    readonly List<MeshRenderer> renderers = new();
-    readonly List<SpriteRenderer> sprites = new();
-    readonly List<WorldText> texts = new();
+    readonly SlotList<MeshRenderer> renderers = new();
+    readonly SlotList<SpriteRenderer> sprites = new();
+    readonly SlotList<WorldText> texts = new();
 
     internal RenderWorld(World world)
     {
@@ -29,13 +29,13 @@ public sealed class RenderWorld
     public IReadOnlyList<Camera> Cameras => cameras;
 
     /// <summary>Enabled mesh renderers on active nodes. The order is not meaningful.</summary>
-    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<MeshRenderer> Renderers => renderers.Items;
 
     /// <summary>Enabled sprites on active nodes. The order is not meaningful.</summary>
-    public IReadOnlyList<SpriteRenderer> Sprites => sprites;
+    public IReadOnlyList<SpriteRenderer> Sprites => sprites.Items;
 
     /// <summary>Enabled world texts on active nodes. The order is not meaningful.</summary>
-    public IReadOnlyList<WorldText> Texts => texts;
+    public IReadOnlyList<WorldText> Texts => texts.Items;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else none.</summary>
     public Camera? Main
@@ -55,67 +55,12 @@ public sealed class RenderWorld
 
     internal void Remove(Camera camera) => cameras.Remove(camera);
 
-    internal void Add(MeshRenderer renderer)
-    {
-        if (renderer.registeredSlot >= 0) return;
-        renderer.registeredSlot = renderers.Count;
-        renderers.Add(renderer);
-    }
-
-    internal void Remove(MeshRenderer renderer)
-    {
-        int slot = renderer.registeredSlot;
-        if (slot < 0) return;
-        // Swap with the last so removal stays cheap when pools switch many objects off.
-        int last = renderers.Count - 1;
-        if (slot != last)
-        {
-            renderers[slot] = renderers[last];
-            renderers[slot].registeredSlot = slot;
-        }
-        renderers.RemoveAt(last);
-        renderer.registeredSlot = -1;
-    }
-
-    internal void Add(SpriteRenderer sprite) => Register(sprites, sprite, ref sprite.registeredSlot);
-
-    internal void Remove(SpriteRenderer sprite)
-    {
-        int slot = sprite.registeredSlot;
-        if (Unregister(sprites, ref sprite.registeredSlot) is { } moved) moved.registeredSlot = slot;
-    }
-
-    internal void Add(WorldText text) => Register(texts, text, ref text.registeredSlot);
-
-    internal void Remove(WorldText text)
-    {
-        int slot = text.registeredSlot;
-        if (Unregister(texts, ref text.registeredSlot) is { } moved) moved.registeredSlot = slot;
-    }
-
-    static void Register<T>(List<T> list, T item, ref int slot)
-    {
-        if (slot >= 0) return;
-        slot = list.Count;
-        list.Add(item);
-    }
-
-    // Swaps the last into the freed place and returns it (its slot is the caller's to fix), or none.
-    static T? Unregister<T>(List<T> list, ref int slot) where T : class
-    {
-        int at = slot;
-        if (at < 0) return null;
-        slot = -1;
-        int last = list.Count - 1;
-        T? moved = null;
-        if (at != last)
-        {
-            moved = list[last];
-            list[at] = moved;
-        }
-        list.RemoveAt(last);
-        return moved;
-    }
+    internal void Add(MeshRenderer renderer) => renderers.Add(renderer);
+    internal void Remove(MeshRenderer renderer) => renderers.Remove(renderer);
+    internal void Add(SpriteRenderer sprite) => sprites.Add(sprite);
+    internal void Remove(SpriteRenderer sprite) => sprites.Remove(sprite);
+    internal void Add(WorldText text) => texts.Add(text);
+    internal void Remove(WorldText text) => texts.Remove(text);
 }
 
 /// <summary>The sky and the one directional light of the world, plus a cool ambient term.</summary>

@@ -27,7 +27,7 @@ public enum SpriteShape
 /// points to, so a ground ring lies with its forward pointing up. Drawn after the opaque meshes, in
 /// <see cref="SortingOrder"/> and then by distance.
 /// </summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, ISlotted
 {
     [Stored] SpriteShape shape = SpriteShape.Square;
     [Stored] ColorRGBA color = ColorRGBA.White;
@@ -35,6 +35,12 @@ public sealed class SpriteRenderer : Component
     [Stored] float ringWidth = 0.15f;
     [Stored] int sortingOrder;
     internal int registeredSlot = -1;
+
+    int ISlotted.RegistrySlot
+    {
+        get => registeredSlot;
+        set => registeredSlot = value;
+    }
 
     public SpriteShape Shape
     {

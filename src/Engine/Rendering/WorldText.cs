@@ -17,7 +17,7 @@ public enum TextAlignment
 /// whose forward points at the camera reads the right way round. Drawn in <see cref="Color"/> with an
 /// outline of <see cref="OutlineWidth"/> (a fraction of the size) in <see cref="OutlineColor"/>.
 /// </summary>
-public sealed class WorldText : Component
+public sealed class WorldText : Component, ISlotted
 {
     [Stored] string text = "";
     [Stored] float fontSize = 1f;
@@ -27,6 +27,12 @@ public sealed class WorldText : Component
     [Stored] TextAlignment alignment = TextAlignment.Center;
     [Stored] bool bold = true;
     internal int registeredSlot = -1;
+
+    int ISlotted.RegistrySlot
+    {
+        get => registeredSlot;
+        set => registeredSlot = value;
+    }
 
     /// <summary>Changes whenever the text is set to something else.</summary>
     public int Version { get; private set; }

@@ -62,8 +62,14 @@ public class Base : Component
             manager.endGameEvent.AddListener(OnGameEnd);
         }
         Colorize();
-        if (livesText is not null) livesText.Text = remainLives.ToString(CultureInfo.InvariantCulture);
+        if (livesText is not null) livesText.Text = LivesString(remainLives);
     }
+
+    // The counts a castle shows, made once: a life lost mid-battle allocates no text.
+    static readonly string[] livesStrings = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    static string LivesString(int lives) =>
+        (uint)lives < (uint)livesStrings.Length ? livesStrings[lives] : lives.ToString(CultureInfo.InvariantCulture);
 
     // The castle and its border keep their own saturation, brightness and transparency; only the hue is the team's.
     void Colorize()
@@ -143,7 +149,7 @@ public class Base : Component
         }
         else if (livesText is not null)
         {
-            livesText.Text = remainLives.ToString(CultureInfo.InvariantCulture);
+            livesText.Text = LivesString(remainLives);
         }
 
         unit.Vanish();

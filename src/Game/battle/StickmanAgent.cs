@@ -54,6 +54,8 @@ public class StickmanAgent : Component
     NavMeshAgent? agent;
     Animator? anim;
     bool gone;
+    Action? enemyEntered;
+    bool listening;
 
 #pragma warning disable IDE1006 // the unit's team keeps its established name
     /// <summary>The unit's team number; 0 until its castle gives it one.</summary>
@@ -82,6 +84,10 @@ public class StickmanAgent : Component
     {
         agent = GetComponent<NavMeshAgent>();
         anim = GetComponent<Animator>();
+        // Registered as the unit is made, so its first frame allocates nothing; the detector's events
+        // reach UpdateGoal only from the unit's first frame on.
+        enemyEntered = OnEnemyEntered;
+        sDetector?.OnEnemyEntered.AddListener(enemyEntered);
         if (anim is { controller: null }) anim.controller = StickmanAnimation.Controller;
         if (stickmanProperties is null) World.Log.Write(LogLevel.Error, $"StickmanAgent on '{Node.Path}' has no unit profile", this);
         else health = stickmanProperties.MaxHealth;
@@ -89,7 +95,7 @@ public class StickmanAgent : Component
 
     protected override void Start()
     {
-        sDetector?.OnEnemyEntered.AddListener(UpdateGoal);
+        listening = true;
     }
 
     protected override void Update()
@@ -204,7 +210,8 @@ public class StickmanAgent : Component
     /// <summary>The end of the level: the unit stands where it is, and dances if its team won or shows defeat.</summary>
     public void SetEndStatus(int winnerTeam)
     {
-        sDetector?.OnEnemyEntered.RemoveListener(UpdateGoal);
+        listening = false;
+        if (enemyEntered is not null) sDetector?.OnEnemyEntered.RemoveListener(enemyEntered);
         canMove = false;
         if (agent is not null) agent.Enabled = false;
         if (anim is null) return;
@@ -262,6 +269,11 @@ public class StickmanAgent : Component
         if (direction.LengthSquared() < 1e-8f) return;
         var look = QuatX.LookRotation(direction, Vec3.UnitY);
         Node.Rotation = QuatX.RotateTowards(Node.Rotation, look, agent.angularSpeed * World.Time.DeltaTime);
+    }
+
+    void OnEnemyEntered()
+    {
+        if (listening) UpdateGoal();
     }
 
     void UpdateGoal()

@@ -18,8 +18,8 @@ public class StickmanDetector : Component
 #pragma warning restore IDE1006
 
     // In the order added; may hold duplicates and units destroyed since, which the closest-enemy
-    // search clears away.
-    readonly List<SceneNode> detectedEnemies = new();
+    // search clears away. Room for a crowd from the start, so a unit's first fights allocate nothing.
+    readonly List<SceneNode> detectedEnemies = new(32);
     int currentTeam;
     SphereCollider? sphere;
 

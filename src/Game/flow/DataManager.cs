@@ -27,13 +27,7 @@ public class DataManager : Component
     protected override void Awake()
     {
         // The copy in a reloaded scene: the first instance already holds the progress.
-        if (instance.Alive())
-        {
-            DestroyImmediate(this);
-            return;
-        }
-        instance = this;
-        Node.SurviveSceneLoads();
+        if (!SurvivingManager.Claim(ref instance, this)) return;
         GetDatas();
         World.Log.Write(LogLevel.Info, $"DataManager created: level {level}, money {money}, sound {OnOff(sound)}, vibration {OnOff(vibration)}", this);
     }

@@ -25,13 +25,7 @@ public class GameManager : Component
 
     protected override void Awake()
     {
-        if (instance.Alive())
-        {
-            DestroyImmediate(this);
-            return;
-        }
-        instance = this;
-        Node.SurviveSceneLoads();
+        if (!SurvivingManager.Claim(ref instance, this)) return;
         ApplyLaunchOptions();
         GetDependencies();
         string rules = simulatePhone || IsPhonePlatform(World) ? "won levels advance" : "won levels do not advance";

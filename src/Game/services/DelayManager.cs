@@ -17,13 +17,7 @@ public class DelayManager : Component
 
     protected override void Awake()
     {
-        if (instance.Alive() && instance != this)
-        {
-            DestroyImmediate(this);
-            return;
-        }
-        instance = this;
-        Node.SurviveSceneLoads();
+        if (!SurvivingManager.Claim(ref instance, this)) return;
     }
 
     /// <summary>Calls <paramref name="onComplete"/> after <paramref name="duration"/> seconds of game time.</summary>

@@ -42,13 +42,7 @@ public class SoundManager : Component
 
     protected override void Awake()
     {
-        if (instance.Alive())
-        {
-            DestroyImmediate(this);
-            return;
-        }
-        instance = this;
-        Node.SurviveSceneLoads();
+        if (!SurvivingManager.Claim(ref instance, this)) return;
         Construct();
     }
 

@@ -22,7 +22,7 @@ public class UIManager : Component
     public EndPanel? endPanel;
 
     /// <summary>The hand-guidance overlay, reached by the tutorials through <see cref="instance"/>.</summary>
-    public Panel? tutorialPanel;
+    public TutorialPanel? tutorialPanel;
 
     /// <summary>Width and height of this manager's own rectangle, in canvas units.</summary>
     [NonSerialized]

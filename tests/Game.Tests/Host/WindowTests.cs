@@ -52,13 +52,13 @@ public class WindowTests
     static readonly string screenshot = Path.Combine(AppContext.BaseDirectory, "window-smoke.png");
 
     [WindowFact]
-    public void The_window_draws_the_placeholder_scene()
+    public void The_window_draws_the_arena_of_the_first_level()
     {
         Assert.True(WindowDisplay.Available != WindowDisplay.Kind.None, "CI must provide a display (run the tests under xvfb-run): " + WindowDisplay.Reason);
         File.Delete(screenshot);
 
         const int FRAMES = 20;
-        var r = TurncoatProcess.Run(["--dev", "--frames", FRAMES.ToString(), "--seed", "3", "--screenshot", screenshot],
+        var r = TurncoatProcess.Run(["--dev", "--level", "1", "--frames", FRAMES.ToString(), "--seed", "3", "--screenshot", screenshot],
             underXvfb: WindowDisplay.Available == WindowDisplay.Kind.Xvfb);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(screenshot), "no screenshot was written\n" + r);
@@ -81,19 +81,46 @@ public class WindowTests
         Assert.True(ground > image.Width * image.Height / 5, $"ground colour covers only {ground} pixels of {screenshot}");
         Assert.True(Distance(Pixel(image, image.Width / 2, 2), ColorRGBA.FromHex("#BFE3F7")) < 0.06f, $"no sky at the top of {screenshot}");
 
-        // Each shape shows its own colour where the camera maths says it is: drawing and picking agree.
+        // The arena of level 1 is drawn: the roofs of the player's castle and of the enemy's show their team colours.
+        foreach (var team in new[] { "#1E88E5", "#E5533D" })
+        {
+            var colour = Normalised(ColorRGBA.FromHex(team));
+            int seen = 0;
+            for (int i = 0; i < image.Width * image.Height; i++)
+            {
+                var p = Pixel(image, i % image.Width, i / image.Width);
+                if (p.r + p.g + p.b > 0.3f && Distance(Normalised(p), colour) < 0.04f) seen++;
+            }
+            Assert.True(seen > 300, $"the team colour {team} shows in only {seen} pixels of {screenshot}");
+        }
+    }
+
+    [WindowFact]
+    public void Drawing_and_camera_maths_agree_on_where_each_shape_of_the_placeholder_scene_shows()
+    {
+        Assert.True(WindowDisplay.Available != WindowDisplay.Kind.None, "CI must provide a display (run the tests under xvfb-run): " + WindowDisplay.Reason);
+        string shot = Path.Combine(AppContext.BaseDirectory, "window-placeholder.png");
+        File.Delete(shot);
+        var r = TurncoatProcess.Run(["--dev", "--frames", "2", "--seed", "3", "--screenshot", shot],
+            new Dictionary<string, string?> { [Turncoat.Program.DEV_SCENE_VARIABLE] = "placeholder" },
+            underXvfb: WindowDisplay.Available == WindowDisplay.Kind.Xvfb);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+
+        // Each shape shows its own colour where WorldToScreenPoint says it is.
         var world = new World();
         PlaceholderScene.Build(world);
         var camera = world.Rendering.Main!;
-        var palette = new List<ColorRGBA>(PlaceholderScene.teamColors) { groundColour, ColorRGBA.FromHex("#F7F5F0") };
+        var ground = ColorRGBA.FromHex("#E9E4D8");
+        var palette = new List<ColorRGBA>(PlaceholderScene.teamColors) { ground, ColorRGBA.FromHex("#F7F5F0") };
         foreach (var renderer in world.Rendering.Renderers)
         {
             var own = renderer.SharedMaterial!.Color;
-            if (own == groundColour) continue;
+            if (own == ground) continue;
             var s = camera.WorldToScreenPoint(renderer.Node.Position);
             var seen = Pixel(image, (int)s.X, image.Height - 1 - (int)s.Y);
             var nearest = palette.MinBy(c => Distance(Normalised(seen), Normalised(c)));
-            Assert.True(nearest == own, $"{renderer.Node.Name} should show {own} at {s}, the picture has {seen} there ({screenshot})");
+            Assert.True(nearest == own, $"{renderer.Node.Name} should show {own} at {s}, the picture has {seen} there ({shot})");
         }
     }
 

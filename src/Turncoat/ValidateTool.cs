@@ -1,0 +1,395 @@
+using System.Globalization;
+using BrioTemplate;
+using Engine;
+using Engine.Content;
+using Engine.Navigation;
+using Engine.Physics;
+
+namespace Turncoat;
+
+/// <summary>What <c>turncoat validate</c> found in one level template.</summary>
+public sealed record LevelCheck(int Index, string File, int Teams, int Bases, int Triangles, IReadOnlyList<string> Problems)
+{
+    public bool Passed => Problems.Count == 0;
+}
+
+/// <summary>
+/// <c>turncoat validate</c>: checks every level template the game can load (levels/level-0 to
+/// levels/level-C, C the game manager's levelCount in the game scene). A template passes when it
+/// loads and builds without an error or warning; its goal table is not empty and each entry names a
+/// castle and a goal; every team that owns a castle has a goal, lying in an enemy castle; the player
+/// positions have first children; and the navmesh joins every castle's spawn ring to each goal in an
+/// enemy castle by a path that enters that castle's trigger at least the units' hitDistance before its
+/// end (a unit stops to strike when less than hitDistance is left, so it must already be inside).
+/// levelLoopFrom must lie in 0..levelCount. Prints a table, then one line per problem naming the file;
+/// exits 2 when anything failed.
+/// </summary>
+public static class ValidateTool
+{
+    public const string SCENE = "game";
+
+    /// <summary>Angles round a spawn ring that are tried as starting points.</summary>
+    const int RING_SAMPLES = 12;
+
+    /// <summary>How far off the navmesh a spawned unit may stand and still be placed on it.</summary>
+    const float SPAWN_SNAP = 1.5f;
+
+    /// <summary>Height of a unit body's centre above its feet: where the castle trigger must hold it.</summary>
+    const float BODY_HEIGHT = 0.9f;
+
+    public static int Run(TextWriter output, TextWriter errors) => Run(NewAssetTool.FindContentRoot(), output, errors);
+
+    public static int Run(string contentRoot, TextWriter output, TextWriter errors)
+    {
+        ContentLibrary library;
+        try
+        {
+            library = new ContentLibrary(contentRoot);
+        }
+        catch (ContentError e)
+        {
+            errors.WriteLine($"turncoat: validate: {e.Message}");
+            return 2;
+        }
+
+        var general = new List<string>();
+        var (count, loopFrom) = ReadLevelSettings(library, general);
+        var checks = new List<LevelCheck>();
+        for (int i = 0; i <= count; i++) checks.Add(CheckLevel(library, i));
+
+        output.WriteLine(Table(checks));
+        int failures = general.Count;
+        if (loopFrom < 0 || loopFrom > count)
+        {
+            general.Add($"content/scenes/{SCENE}.json: levelLoopFrom is {loopFrom}; it must lie in 0..levelCount ({count})");
+            failures++;
+        }
+        foreach (var problem in general) errors.WriteLine($"turncoat: validate: {problem}");
+        foreach (var check in checks)
+        {
+            foreach (var problem in check.Problems)
+            {
+                errors.WriteLine($"turncoat: validate: content/{check.File}: {problem}");
+                failures++;
+            }
+        }
+        int passed = checks.Count(c => c.Passed);
+        output.WriteLine(failures == 0
+            ? $"{passed} of {checks.Count} levels pass (levelCount {count}, levelLoopFrom {loopFrom})"
+            : $"{passed} of {checks.Count} levels pass; {failures} problems (levelCount {count}, levelLoopFrom {loopFrom})");
+        return failures == 0 ? 0 : 2;
+    }
+
+    /// <summary>The table of results: level, teams, castles, navmesh triangles, verdict.</summary>
+    public static string Table(IReadOnlyList<LevelCheck> checks)
+    {
+        string[] head = ["level", "teams", "bases", "navmesh triangles", "verdict"];
+        var rows = new List<string[]> { head };
+        foreach (var c in checks)
+        {
+            rows.Add([
+                $"level-{c.Index.ToString(CultureInfo.InvariantCulture)}",
+                c.Teams.ToString(CultureInfo.InvariantCulture),
+                c.Bases.ToString(CultureInfo.InvariantCulture),
+                c.Triangles.ToString(CultureInfo.InvariantCulture),
+                c.Passed ? "ok" : c.Problems.Count == 1 ? "FAILED (1 problem)" : $"FAILED ({c.Problems.Count} problems)",
+            ]);
+        }
+        var widths = new int[head.Length];
+        foreach (var row in rows)
+            for (int i = 0; i < row.Length; i++) widths[i] = Math.Max(widths[i], row[i].Length);
+        var lines = new List<string>();
+        foreach (var row in rows)
+        {
+            var cells = new string[row.Length];
+            for (int i = 0; i < row.Length; i++)
+                cells[i] = i is 0 or 4 ? row[i].PadRight(widths[i]) : row[i].PadLeft(widths[i]);
+            lines.Add(string.Join("  ", cells).TrimEnd());
+            if (lines.Count == 1) lines.Add(new string('-', lines[0].Length));
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>levelCount and levelLoopFrom of the game manager in the game scene (its defaults when the scene cannot be built).</summary>
+    public static (int count, int loopFrom) ReadLevelSettings(ContentLibrary library, List<string> problems)
+    {
+        GameReset.ClearInstances();
+        var world = new World(new WorldOptions { Seed = 1 });
+        world.Log.Sink = null;
+        try
+        {
+            library.Attach(world);
+            SceneContent.Build(world, SCENE, library);
+            if (GameManager.instance is { } game) return (game.levelCount, game.levelLoopFrom);
+            problems.Add($"content/scenes/{SCENE}.json: the scene has no GameManager; checking levelCount 10 and levelLoopFrom 3");
+        }
+        catch (ContentError e)
+        {
+            problems.Add($"the game scene does not load: {e.Message}");
+        }
+        finally
+        {
+            world.Dispose();
+            GameReset.ClearInstances();
+        }
+        return (10, 3);
+    }
+
+    /// <summary>Checks the template levels/level-<paramref name="index"/>, built in a world of its own.</summary>
+    public static LevelCheck CheckLevel(ContentLibrary library, int index)
+    {
+        string path = LevelManager.LEVEL_PATH + index.ToString(CultureInfo.InvariantCulture);
+        string file = ContentPath.FileOf(path);
+        var problems = new List<string>();
+        int teams = 0, bases = 0, triangles = 0;
+
+        GameReset.ClearInstances();
+        var world = new World(new WorldOptions { Seed = 1 });
+        world.Log.Sink = null;
+        var previous = World.Current;
+        World.Current = world;
+        try
+        {
+            library.Attach(world);
+            library.Project.ApplyTo(world);
+            Template? template;
+            try
+            {
+                template = library.LoadTemplate(path);
+            }
+            catch (ContentError e)
+            {
+                problems.Add($"does not load: {e.Message}");
+                return new LevelCheck(index, file, 0, 0, 0, problems);
+            }
+            if (template is null)
+            {
+                problems.Add("there is no such level template");
+                return new LevelCheck(index, file, 0, 0, 0, problems);
+            }
+            var root = template.Instantiate(template.Position, template.Rotation);
+            var level = root.GetComponent<LevelContainer>();
+            if (level is null)
+            {
+                problems.Add("its root has no LevelContainer");
+                return new LevelCheck(index, file, 0, 0, 0, problems);
+            }
+
+            bases = level.goals.Length;
+            CheckGoalTable(level, problems);
+            teams = level.goals.Where(g => g.stickmanBase?.team is not null).Select(g => g.stickmanBase!.team!.TeamID).Distinct().Count();
+            CheckPlayerPosition(level.playerPos, "playerPos", problems);
+            CheckPlayerPosition(level.staticPlayerPos, "staticPlayerPos", problems);
+            if (!level.stickmanParent.Alive()) problems.Add("stickmanParent is not set");
+            if (!level.rotatePoint.Alive()) problems.Add("rotatePoint (the turntable) is not set");
+            else if (level.rotatePoint.GetComponent<Engine.Animation.Animator>() is null) problems.Add($"the turntable '{level.rotatePoint.Name}' has no Animator");
+            if (root.GetComponent<NavMeshSurface>() is null) problems.Add("its root has no NavMeshSurface");
+
+            level.Initialize();
+            triangles = world.Navigation.Mesh.TriangleCount;
+            if (triangles == 0) problems.Add("the navmesh is empty");
+            else if (problems.Count == 0) CheckPaths(world, level, problems);
+
+            // Everything wakes and starts as in play, short of the start of play itself.
+            world.Frame(HeadlessHost.FRAME_SECONDS);
+            foreach (var entry in world.Log.Entries)
+                if (entry.Level != LogLevel.Info) problems.Add($"{entry.Level.ToString().ToLowerInvariant()} while building: {entry.Message}");
+        }
+        catch (ContentError e)
+        {
+            problems.Add($"does not build: {e.Message}");
+        }
+        finally
+        {
+            World.Current = previous;
+            world.Dispose();
+            GameReset.ClearInstances();
+        }
+        return new LevelCheck(index, file, teams, bases, triangles, problems);
+    }
+
+    static void CheckPlayerPosition(Node? place, string field, List<string> problems)
+    {
+        if (!place.Alive()) problems.Add($"{field} is not set");
+        else if (place.ChildCount == 0) problems.Add($"{field} '{place.Name}' has no first child (the pose of the rig's first child)");
+    }
+
+    static void CheckGoalTable(LevelContainer level, List<string> problems)
+    {
+        if (level.goals.Length == 0)
+        {
+            problems.Add("the goal table (goals) is empty");
+            return;
+        }
+        bool anyPlayer = false;
+        for (int i = 0; i < level.goals.Length; i++)
+        {
+            var entry = level.goals[i];
+            if (entry is null)
+            {
+                problems.Add($"goals[{i}] is empty");
+                continue;
+            }
+            if (!entry.stickmanBase.Alive()) problems.Add($"goals[{i}] has no base (stickmanBase)");
+            if (!entry.goal.Alive()) problems.Add($"goals[{i}] has no goal");
+            if (entry.stickmanBase is not { } castle) continue;
+            anyPlayer |= castle.playerBase;
+            string name = castle.Node.Name;
+            if (castle.team is null) problems.Add($"castle '{name}' has no team");
+            else if (castle.team.TeamID == 0) problems.Add($"castle '{name}' belongs to team number 0, which means no team");
+            if (castle.Spawner is not { } spawner) problems.Add($"castle '{name}' has no spawner");
+            else
+            {
+                if (!spawner.SpawnPoint.Alive()) problems.Add($"the spawner of '{name}' has no spawn point");
+                if (spawner.SpawnObjs.Length == 0 || spawner.SpawnObjs.Any(o => o?.spawnTemplate is null)) problems.Add($"the spawner of '{name}' needs unit templates in every spawnObjs entry");
+                if (spawner.SpawnArea.X < 0f || spawner.SpawnArea.Y < spawner.SpawnArea.X) problems.Add($"the spawner of '{name}' has a spawn ring from {spawner.SpawnArea.X} to {spawner.SpawnArea.Y}");
+            }
+            if (castle.GetComponent<Collider>() is not { IsTrigger: true }) problems.Add($"castle '{name}' has no trigger collider on its node");
+        }
+        if (!anyPlayer) problems.Add("no castle is a player castle (playerBase), so the level is lost at the first fall");
+
+        // Every team that owns a castle walks to a goal: the first entry of its team asset gives it.
+        var seen = new List<TeamScriptable>();
+        foreach (var entry in level.goals)
+        {
+            var team = entry?.stickmanBase?.team;
+            if (team is null || seen.Contains(team)) continue;
+            seen.Add(team);
+            if (!entry!.goal.Alive()) problems.Add($"team {team.TeamID} ('{entry.stickmanBase!.Node.Name}') owns a castle but has no goal");
+        }
+    }
+
+    // From each castle's spawn ring to every goal that lies in a castle of another team.
+    static void CheckPaths(World world, LevelContainer level, List<string> problems)
+    {
+        var castles = level.goals.Select(g => g.stickmanBase!).Distinct().ToArray();
+        var goals = level.goals.Select(g => g.goal!).Distinct().ToArray();
+        var holders = new Dictionary<Node, Base>();
+        foreach (var goal in goals)
+        {
+            var holder = castles.FirstOrDefault(c => Inside(c, goal.Position));
+            if (holder is null) problems.Add($"the goal '{Where(level, goal)}' lies inside no castle's trigger, so nobody can storm it");
+            else holders[goal] = holder;
+        }
+        var seenTeams = new List<TeamScriptable>();
+        foreach (var entry in level.goals)
+        {
+            var team = entry.stickmanBase!.team!;
+            if (seenTeams.Contains(team)) continue;
+            seenTeams.Add(team);
+            if (holders.TryGetValue(entry.goal!, out var held) && held.team!.TeamID == team.TeamID)
+                problems.Add($"team {team.TeamID}'s goal '{Where(level, entry.goal!)}' lies in its own castle '{held.Node.Name}'");
+        }
+
+        var path = new NavPath(64);
+        foreach (var castle in castles)
+        {
+            var spawner = castle.Spawner!;
+            float hitDistance = HitDistance(world, spawner, castle, problems);
+            var starts = RingStarts(world, castle, spawner, problems);
+            foreach (var goal in goals)
+            {
+                if (!holders.TryGetValue(goal, out var target) || target.team!.TeamID == castle.team!.TeamID) continue;
+                foreach (var start in starts)
+                {
+                    var problem = CheckPath(world, path, start, goal, target, hitDistance);
+                    if (problem is null) continue;
+                    problems.Add($"from the spawn ring of '{castle.Node.Name}' at ({start.X:0.#}, {start.Z:0.#}) to '{Where(level, goal)}': {problem}");
+                    break; // one line a ring and goal is enough
+                }
+            }
+        }
+    }
+
+    static string? CheckPath(World world, NavPath path, Vec3 start, Node goal, Base target, float hitDistance)
+    {
+        var result = world.Navigation.FindPath(start, goal.Position, path);
+        if (!result.Found || path.CornerCount == 0) return "the navmesh has no path";
+        var corners = path.Corners;
+        float travelled = 0f;
+        float entered = -1f;
+        if (Inside(target, corners[0])) entered = 0f;
+        for (int i = 1; i < corners.Length && entered < 0f; i++)
+        {
+            var a = corners[i - 1];
+            var b = corners[i];
+            float length = Vec3.Distance(a, b);
+            int steps = Math.Max(1, (int)MathF.Ceiling(length / 0.05f));
+            for (int s = 1; s <= steps; s++)
+            {
+                float t = (float)s / steps;
+                if (!Inside(target, Vec3.Lerp(a, b, t))) continue;
+                entered = travelled + length * t;
+                break;
+            }
+            travelled += length;
+        }
+        float total = 0f;
+        for (int i = 1; i < corners.Length; i++) total += Vec3.Distance(corners[i - 1], corners[i]);
+        var end = corners[^1];
+        if (entered < 0f) return FormattableString.Invariant($"the path ends at ({end.X:0.#}, {end.Z:0.#}), outside the trigger of '{target.Node.Name}'");
+        float inside = total - entered;
+        if (inside < hitDistance)
+            return FormattableString.Invariant($"the path enters the trigger of '{target.Node.Name}' only {inside:0.##} before its end; units stop {hitDistance:0.##} before it");
+        return null;
+    }
+
+    // A node's path under the level's root, as the template names it.
+    static string Where(LevelContainer level, Node node)
+    {
+        string root = level.Node.Path + "/";
+        return node.Path.StartsWith(root, StringComparison.Ordinal) ? node.Path[root.Length..] : node.Path;
+    }
+
+    static bool Inside(Base castle, Vec3 groundPoint)
+    {
+        if (castle.GetComponent<Collider>() is not { IsTrigger: true } trigger) return false;
+        var p = groundPoint + new Vec3(0f, BODY_HEIGHT, 0f);
+        return Vec3.DistanceSquared(trigger.ClosestPoint(p), p) < 1e-6f;
+    }
+
+    // Points of the spawn ring as the spawner draws them, moved onto the navmesh as an agent would be.
+    static List<Vec3> RingStarts(World world, Base castle, Spawner spawner, List<string> problems)
+    {
+        var starts = new List<Vec3>();
+        var point = spawner.SpawnPoint!;
+        var area = spawner.SpawnArea;
+        float[] distances = area.X == area.Y ? [area.X] : [area.X, area.Y];
+        for (int i = 0; i < RING_SAMPLES; i++)
+        {
+            float angle = 360f * i / RING_SAMPLES;
+            var axis = Vec3.Transform(point.Forward, QuatX.AngleAxis(angle, point.Up));
+            foreach (float d in distances)
+            {
+                var p = point.Position + axis * d;
+                var hit = world.Navigation.NearestPoint(p, SPAWN_SNAP);
+                if (!hit.Found)
+                {
+                    problems.Add(FormattableString.Invariant($"the spawn ring of '{castle.Node.Name}' reaches ({p.X:0.#}, {p.Z:0.#}), off the navmesh"));
+                    return starts;
+                }
+                starts.Add(hit.Position);
+            }
+        }
+        return starts;
+    }
+
+    // The farthest stop-and-strike distance of the units this spawner makes.
+    static float HitDistance(World world, Spawner spawner, Base castle, List<string> problems)
+    {
+        float most = 0f;
+        var probe = new Node(world, "Probe");
+        probe.SetActive(false);
+        foreach (var entry in spawner.SpawnObjs)
+        {
+            if (entry?.spawnTemplate is not { } template) continue;
+            var unit = template.Instantiate(probe);
+            var agent = unit.GetComponent<StickmanAgent>();
+            if (agent is null) problems.Add($"the spawner of '{castle.Node.Name}' makes '{template.Path}', which has no StickmanAgent");
+            else if (agent.Properties is null) problems.Add($"the unit '{template.Path}' has no unit profile");
+            else most = MathF.Max(most, agent.Properties.HitDistance);
+        }
+        EngineObject.DestroyImmediate(probe);
+        return most;
+    }
+}
