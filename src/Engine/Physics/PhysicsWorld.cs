@@ -588,32 +588,94 @@ public sealed partial class PhysicsWorld
 
     // ---- keeping shapes and cells current -----------------------------------------------------------
 
-    /// <summary>Brings every collider's shape and cell up to date with its node; done at each step.</summary>
+    /// <summary>
+    /// Brings every collider's shape and cell up to date with its node; done at each step. A collider
+    /// that stays in its cell has its entry written afterwards, group by group (see <see cref="WritePending"/>).
+    /// </summary>
     public void SyncTransforms()
     {
         Array.Clear(maxExtent);
         Array.Clear(maxFlat);
-        for (int first = 0; first < highWater; first += SYNC_BATCH)
+        if (pending.Length < highWater)
         {
-            int end = Math.Min(first + SYNC_BATCH, highWater);
-            Touch(first, end);
-            for (int s = first; s < end; s++)
+            pending = new Entry[colliders.Length];
+            pendingMarks = new int[colliders.Length];
+        }
+        if (++syncStamp == int.MaxValue)
+        {
+            Array.Clear(pendingMarks);
+            syncStamp = 1;
+        }
+        pendingCount = 0;
+        deferring = true;
+        try
+        {
+            for (int first = 0; first < highWater; first += SYNC_BATCH)
             {
-                if (colliders[s] is null) continue;
-                int flags = proxies[s].flags;
-                bool moved = UpdateFlags(s);
-                if (Refresh(s, force: false) || moved) UpdateCells(s);
-                else if (flags != proxies[s].flags) WriteEntry(s);
-                if (!regs[s].large) Widen(s);
+                int end = Math.Min(first + SYNC_BATCH, highWater);
+                Touch(first, end);
+                for (int s = first; s < end; s++)
+                {
+                    if (colliders[s] is null) continue;
+                    int flags = proxies[s].flags;
+                    bool moved = UpdateFlags(s);
+                    if (Refresh(s, force: false) || moved) UpdateCells(s);
+                    else if (flags != proxies[s].flags) WriteEntry(s);
+                    if (!regs[s].large) Widen(s);
+                }
             }
+        }
+        finally
+        {
+            deferring = false;
+            if (pendingCount > 0) WritePending();
         }
     }
 
     const int SYNC_BATCH = 16;
     int touched;
 
+    // Entries of colliders that moved within their cell during a sync, by slot, written once the
+    // sync is through: the slots come in creation order, which scatters over the cells, while the
+    // cells' storage is best written in its own order.
+    Entry[] pending = new Entry[64];
+    int[] pendingMarks = new int[64];
+    int syncStamp;
+    int pendingCount;
+    bool deferring;
+
     /// <summary>
-    /// Reads what the sync of these slots reads first (each collider, its node, its body and its entry) in a loop
+    /// Writes the entries put aside by the sync, walking the groups: each entry is read and written in
+    /// place order, and only the small by-slot array is read out of order.
+    /// </summary>
+    void WritePending()
+    {
+        int stamp = syncStamp;
+        var stamps = pendingMarks;
+        int left = pendingCount;
+        pendingCount = 0;
+        for (int c = 0; c < cells.Count && left > 0; c++)
+        {
+            var cell = cells[c];
+            for (int g = 0; g < cell.groupCount; g++)
+            {
+                var group = cell.GroupAt(g);
+                var items = group.items;
+                int count = group.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    int slot = items[i].slot;
+                    if (stamps[slot] != stamp) continue;
+                    stamps[slot] = 0;
+                    group.Write(i, pending[slot]);
+                    left--;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads what the sync of these slots reads first (each collider, its node and its body) in a loop
     /// of its own, short enough that the processor has all of them on the way at once instead of
     /// waiting for one after another.
     /// </summary>
@@ -626,9 +688,6 @@ public sealed partial class PhysicsWorld
             if (c is null) continue;
             sum += c.owner!.PoseVersion + c.poseVersion;
             if (c.body is { } b) sum += b.creationIndex;
-            // And where its entry is kept, which the sync rewrites when it moved.
-            ref var r = ref regs[s];
-            if (r.group is { } g) sum += g.items[r.item].flags + (int)Unsafe.Add(ref Group.Blocks(g.lanes), r.item / Group.WIDTH * Group.BLOCK + r.item % Group.WIDTH);
         }
         touched = sum;
     }
@@ -736,7 +795,13 @@ public sealed partial class PhysicsWorld
             var centre = p.bounds.Center;
             if (r.cellX == CellOf(centre.X) && r.cellZ == CellOf(centre.Z))
             {
-                WriteEntry(slot);
+                if (deferring)
+                {
+                    pending[slot] = MakeEntry(slot);
+                    if (pendingMarks[slot] != syncStamp) pendingCount++;
+                    pendingMarks[slot] = syncStamp;
+                }
+                else WriteEntry(slot);
                 return;
             }
         }
