@@ -14,12 +14,16 @@ public sealed partial class PhysicsWorld
         public int otherSerial;
     }
 
-    // Pairs touching after the last step, sorted by key; this step's, built sorted; the pairs a
-    // moving body met on its way this step (small, sorted before merging).
+    // Pairs touching after the last step, sorted by key; this step's, as keys alone (the kind in
+    // FOUND_COLLISION), sorted once found; the pairs a moving body met on its way this step (small,
+    // sorted before merging).
     PairRecord[] touching = new PairRecord[256];
     int touchingCount;
-    PairRecord[] found = new PairRecord[256];
+    ulong[] found = new ulong[256];
     int foundCount;
+    // Marks a found key as a collision; ids are positive, so the bit is free and is masked for order.
+    const ulong FOUND_COLLISION = 1UL << 31;
+    const ulong FOUND_KEY = ~FOUND_COLLISION;
     PairRecord[] merged = new PairRecord[256];
     PairRecord[] swept = new PairRecord[16];
     int sweptCount;
@@ -90,7 +94,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    bool Live(in PairRecord p) => proxies[p.slotA].serial == p.serialA && proxies[p.slotB].serial == p.SerialB;
+    bool Live(in PairRecord p) => SerialOf(p.IdA) == p.serialA && SerialOf(p.IdB) == p.SerialB;
 
     // ---- moving dynamic bodies ------------------------------------------------------------------------
 
@@ -209,7 +213,7 @@ public sealed partial class PhysicsWorld
         if (solidSelf!.slot < 0 || solidOther.slot < 0 || AlreadyTouching(solidSelf, solidOther, PairKind.Collision)) return;
         var met = Met(solidSelf, solidOther, PairKind.Collision);
         // The hit's normal points out of the solid met, towards the body: as a's contact when the body is a.
-        var contact = met.slotA == solidSelf.slot
+        var contact = met.IdA == solidSelf.creationIndex
             ? new Contact(solidHit.Point, solidHit.Normal, 0f)
             : new Contact(solidHit.Point, -solidHit.Normal, 0f);
         Raise(met, enter: true, contact);
@@ -252,8 +256,6 @@ public sealed partial class PhysicsWorld
         var record = new PairRecord
         {
             key = PairRecord.Key(a.creationIndex, b.creationIndex),
-            slotA = a.slot,
-            slotB = b.slot,
             serialA = a.serial,
             SerialB = b.serial,
             Kind = kind,
@@ -605,17 +607,8 @@ public sealed partial class PhysicsWorld
     void AddTrigger(in Entry a, in Entry b)
     {
         if (((a.flags | b.flags) & BODY) == 0 || (a.bodyId != 0 && a.bodyId == b.bodyId)) return;
-        bool aFirst = a.id < b.id;
         if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-        found[foundCount++] = new PairRecord
-        {
-            key = aFirst ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id,
-            slotA = aFirst ? a.slot : b.slot,
-            slotB = aFirst ? b.slot : a.slot,
-            serialA = aFirst ? a.serial : b.serial,
-            SerialB = aFirst ? b.serial : a.serial,
-            Kind = PairKind.Trigger,
-        };
+        found[foundCount++] = a.id < b.id ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id;
     }
 
     // Widens the four-at-a-time bounding test a little beyond rounding; the exact tests decide.
@@ -690,15 +683,7 @@ public sealed partial class PhysicsWorld
         ref var pa = ref proxies[a];
         ref var pb = ref proxies[b];
         if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-        found[foundCount++] = new PairRecord
-        {
-            key = ((ulong)(uint)pa.id << 32) | (uint)pb.id,
-            slotA = a,
-            slotB = b,
-            serialA = pa.serial,
-            SerialB = pb.serial,
-            Kind = trigger ? PairKind.Trigger : PairKind.Collision,
-        };
+        found[foundCount++] = ((ulong)(uint)pa.id << 32) | (uint)pb.id | (trigger ? 0 : FOUND_COLLISION);
         if (contact >= 0)
         {
             // Collisions are few: their contacts are kept aside by key, the records stay small.
@@ -708,7 +693,7 @@ public sealed partial class PhysicsWorld
     }
 
     // Where the found pairs go in key order.
-    PairRecord[] sorted = new PairRecord[256];
+    ulong[] sorted = new ulong[256];
     int[] buckets = new int[256];
     ulong[] sortKeys = new ulong[256], sortKeysSpare = new ulong[256];
     int[] sortIndex = new int[256], sortIndexSpare = new int[256];
@@ -740,11 +725,11 @@ public sealed partial class PhysicsWorld
             contacts[j + 1] = contact;
         }
         if (n < 2) return;
-        if (sorted.Length < n) sorted = new PairRecord[Math.Max(n, sorted.Length * 2)];
+        if (sorted.Length < n) sorted = new ulong[Math.Max(n, sorted.Length * 2)];
         uint low = uint.MaxValue, high = 0;
         for (int i = 0; i < n; i++)
         {
-            uint a = (uint)(found[i].key >> 32);
+            uint a = (uint)(found[i] >> 32);
             low = Math.Min(low, a);
             high = Math.Max(high, a);
         }
@@ -761,9 +746,9 @@ public sealed partial class PhysicsWorld
         Array.Clear(runs, 0, span + 1);
         var from = found;
         var into = sorted;
-        for (int i = 0; i < n; i++) runs[(int)((uint)(from[i].key >> 32) - low) + 1]++;
+        for (int i = 0; i < n; i++) runs[(int)((uint)(from[i] >> 32) - low) + 1]++;
         for (int d = 1; d <= span; d++) runs[d] += runs[d - 1];
-        for (int i = 0; i < n; i++) into[runs[(int)((uint)(from[i].key >> 32) - low)]++] = from[i];
+        for (int i = 0; i < n; i++) into[runs[(int)((uint)(from[i] >> 32) - low)]++] = from[i];
         // The runs now end where the next begins; sort each by key (the higher id).
         int start = 0;
         for (int d = 0; d < span; d++)
@@ -771,10 +756,11 @@ public sealed partial class PhysicsWorld
             int end = runs[d];
             for (int i = start + 1; i < end; i++)
             {
-                if (into[i - 1].key <= into[i].key) continue;
+                if ((into[i - 1] & FOUND_KEY) <= (into[i] & FOUND_KEY)) continue;
                 var item = into[i];
+                ulong key = item & FOUND_KEY;
                 int j = i - 1;
-                while (j >= start && into[j].key > item.key)
+                while (j >= start && (into[j] & FOUND_KEY) > key)
                 {
                     into[j + 1] = into[j];
                     j--;
@@ -799,7 +785,7 @@ public sealed partial class PhysicsWorld
         ulong any = 0, all = ulong.MaxValue;
         for (int i = 0; i < n; i++)
         {
-            ulong k = found[i].key;
+            ulong k = found[i] & FOUND_KEY;
             sortKeys[i] = k;
             sortIndex[i] = i;
             any |= k;
@@ -857,14 +843,22 @@ public sealed partial class PhysicsWorld
         {
             ulong key = ulong.MaxValue;
             if (i < touchingCount) key = touching[i].key;
-            ref var f = ref found[j < foundCount ? j : 0];
-            if (j < foundCount && f.key < key) key = f.key;
+            ulong fk = j < foundCount ? found[j] & FOUND_KEY : ulong.MaxValue;
+            if (fk < key) key = fk;
             if (k < sweptCount && swept[k].key < key) key = swept[k].key;
             bool hasOld = i < touchingCount && touching[i].key == key;
-            bool hasNew = j < foundCount && f.key == key;
+            bool hasNew = fk == key;
             bool hasMet = k < sweptCount && swept[k].key == key;
             if (hasNew)
             {
+                // Found this step, so both are registered now, under the serials they have now.
+                var f = new PairRecord
+                {
+                    key = fk,
+                    serialA = byId[(int)(fk >> 32)].serial,
+                    SerialB = byId[(int)(uint)fk].serial,
+                    Kind = (found[j] & FOUND_COLLISION) != 0 ? PairKind.Collision : PairKind.Trigger,
+                };
                 bool continuing = (hasMet && swept[k].SameAs(f)) || (hasOld && touching[i].SameAs(f));
                 if (!continuing)
                 {
@@ -924,7 +918,10 @@ public sealed partial class PhysicsWorld
         enterCount = 0;
     }
 
-    Collider? Holder(int slot, int serial) => proxies[slot].serial == serial ? colliders[slot] : null;
+    /// <summary>The collider of this id while it keeps the registration of this serial.</summary>
+    Collider? Holder(int id, int serial) => SerialOf(id) == serial ? colliders[byId[id].slot] : null;
+
+    int SerialOf(int id) => (uint)id < (uint)byId.Length ? byId[id].serial : 0;
 
     /// <summary>
     /// Tells both sides (each collider's node, and its body's node when that is another node). A side
@@ -932,12 +929,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void Raise(in PairRecord ev, bool enter, Contact? contact)
     {
-        var a = Holder(ev.slotA, ev.serialA);
-        var b = Holder(ev.slotB, ev.SerialB);
+        var a = Holder(ev.IdA, ev.serialA);
+        var b = Holder(ev.IdB, ev.SerialB);
         if (a is null || b is null) return;
         // Most events go to nodes that have no handler for them: those cost no more than this.
         int message = ev.Kind == PairKind.Collision ? Node.COLLISION_ENTER : enter ? Node.TRIGGER_ENTER : Node.TRIGGER_EXIT;
-        if (((Listeners(ev.slotA) | Listeners(ev.slotB)) & message) == 0) return;
+        if (((Listeners(a.slot) | Listeners(b.slot)) & message) == 0) return;
         int serialA = ev.serialA, serialB = ev.SerialB;
         if (ev.Kind == PairKind.Trigger)
         {

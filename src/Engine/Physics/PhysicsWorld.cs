@@ -370,6 +370,8 @@ public sealed partial class PhysicsWorld
     int listenerEpoch;
     int highWater;
     int[] freeSlots = new int[64];
+    // By collider id: its slot and serial while it is registered, (-1, 0) otherwise.
+    IdSlot[] byId = CreateIds(64);
     int freeCount;
     int colliderCount;
     readonly List<int> large = new();
@@ -464,6 +466,13 @@ public sealed partial class PhysicsWorld
         listeners[slot] = -1;
         proxies[slot].id = c.creationIndex;
         proxies[slot].serial = c.serial;
+        if (c.creationIndex >= byId.Length)
+        {
+            int old = byId.Length;
+            Array.Resize(ref byId, Math.Max(old * 2, c.creationIndex + 1));
+            byId.AsSpan(old).Fill(new IdSlot { slot = -1 });
+        }
+        byId[c.creationIndex] = new IdSlot { slot = slot, serial = c.serial };
         UpdateFlags(slot);
         ComputeShape(slot);
         InsertIntoCells(slot);
@@ -478,6 +487,7 @@ public sealed partial class PhysicsWorld
         c.body = null;
         c.slot = -1;
         proxies[slot].serial = 0;
+        byId[c.creationIndex] = new IdSlot { slot = -1 };
         colliders[slot] = null;
         shapes[slot] = default;
         colliderCount--;
@@ -523,6 +533,19 @@ public sealed partial class PhysicsWorld
         nb?.attached.Add(c);
         if (UpdateFlags(c.slot)) UpdateCells(c.slot);
         else WriteEntry(c.slot);
+    }
+
+    struct IdSlot
+    {
+        public int slot;
+        public int serial;
+    }
+
+    static IdSlot[] CreateIds(int n)
+    {
+        var a = new IdSlot[n];
+        a.AsSpan().Fill(new IdSlot { slot = -1 });
+        return a;
     }
 
     static int[] CreateListeners(int n)
