@@ -695,16 +695,18 @@ public sealed partial class PhysicsWorld
     // Where the found pairs go in key order.
     ulong[] sorted = new ulong[256];
     int[] buckets = new int[256];
-    ulong[] sortKeys = new ulong[256], sortKeysSpare = new ulong[256];
-    int[] sortIndex = new int[256], sortIndexSpare = new int[256];
     readonly int[] histogram = new int[256];
 
+    // A run longer than this is sorted a byte at a time instead of in place.
+    const int LONGEST_RUN = 64;
+
     /// <summary>
-    /// Puts the found pairs in key order. A key is the lower id, then the higher. When the ids lie close
-    /// together, a counting pass over the lower ids places every record in its run (writes, which do not
-    /// hold the processor up as scattered reads would), and each run (a collider's partners: a few) is
-    /// sorted by the higher id in place: two passes whatever the number of pairs. Ids spread far apart
-    /// are sorted a byte at a time. The contacts' keys are put in order too.
+    /// Puts the found pairs in key order. A key is the lower id, then the higher. A counting pass over
+    /// the lower ids (over bands of a few ids when they spread wider than a few per pair) places every
+    /// key in its run (writes, which do not hold the processor up as scattered reads would), and each
+    /// run (a few colliders' partners) is sorted in place: two passes whatever the number of pairs.
+    /// Should a band gather too many, the keys are sorted a byte at a time. The contacts' keys are put
+    /// in order too.
     /// </summary>
     void SortFound()
     {
@@ -733,23 +735,30 @@ public sealed partial class PhysicsWorld
             low = Math.Min(low, a);
             high = Math.Max(high, a);
         }
-        long span = (long)high - low + 1;
-        if (span <= 4L * n + 1024) SortByRuns(n, low, (int)span);
-        else SortWide(n);
+        long most = 4L * n + 1024;
+        int shift = 0;
+        while (((long)(high - low) >> shift) + 1 > most) shift++;
+        if (!SortByRuns(n, low, shift, (int)(((long)(high - low) >> shift) + 1))) SortWide(n);
         (found, sorted) = (sorted, found);
     }
 
-    void SortByRuns(int n, uint low, int span)
+    /// <summary>The counting sort of <see cref="SortFound"/>; false, having done nothing, when a run would be too long.</summary>
+    bool SortByRuns(int n, uint low, int shift, int span)
     {
         if (buckets.Length < span + 1) buckets = new int[Math.Max(span + 1, buckets.Length * 2)];
         var runs = buckets;
         Array.Clear(runs, 0, span + 1);
         var from = found;
         var into = sorted;
-        for (int i = 0; i < n; i++) runs[(int)((uint)(from[i] >> 32) - low) + 1]++;
+        for (int i = 0; i < n; i++) runs[(int)(((uint)(from[i] >> 32) - low) >> shift) + 1]++;
+        if (shift > 0)
+        {
+            for (int d = 1; d <= span; d++)
+                if (runs[d] > LONGEST_RUN) return false;
+        }
         for (int d = 1; d <= span; d++) runs[d] += runs[d - 1];
-        for (int i = 0; i < n; i++) into[runs[(int)((uint)(from[i] >> 32) - low)]++] = from[i];
-        // The runs now end where the next begins; sort each by key (the higher id).
+        for (int i = 0; i < n; i++) into[runs[(int)(((uint)(from[i] >> 32) - low) >> shift)]++] = from[i];
+        // The runs now end where the next begins; sort each by key.
         int start = 0;
         for (int d = 0; d < span; d++)
         {
@@ -769,38 +778,37 @@ public sealed partial class PhysicsWorld
             }
             start = end;
         }
+        return true;
     }
 
-    /// <summary>The found pairs by their full keys, a byte at a time, skipping the bytes every key shares.</summary>
+    /// <summary>The found keys a byte at a time, skipping the bytes every key shares, into <see cref="sorted"/>.</summary>
     void SortWide(int n)
     {
-        if (sortKeys.Length < n)
-        {
-            int size = Math.Max(n, sortKeys.Length * 2);
-            sortKeys = new ulong[size];
-            sortKeysSpare = new ulong[size];
-            sortIndex = new int[size];
-            sortIndexSpare = new int[size];
-        }
         ulong any = 0, all = ulong.MaxValue;
         for (int i = 0; i < n; i++)
         {
             ulong k = found[i] & FOUND_KEY;
-            sortKeys[i] = k;
-            sortIndex[i] = i;
             any |= k;
             all &= k;
         }
         ulong varying = any ^ all;
-        var keys = sortKeys;
-        var index = sortIndex;
-        var keysOut = sortKeysSpare;
-        var indexOut = sortIndexSpare;
+        // Each pass goes from one array to the other; the result must end in sorted.
+        var from = found;
+        var into = sorted;
+        int passes = 0;
+        for (int shift = 0; shift < 64; shift += 8)
+            if (((varying >> shift) & 0xFF) != 0) passes++;
+        if (passes % 2 == 0)
+        {
+            // An even number of passes ends where it began: start from a copy instead.
+            Array.Copy(found, sorted, n);
+            (from, into) = (sorted, found);
+        }
         for (int shift = 0; shift < 64; shift += 8)
         {
             if (((varying >> shift) & 0xFF) == 0) continue;
             Array.Clear(histogram, 0, 256);
-            for (int i = 0; i < n; i++) histogram[(int)((keys[i] >> shift) & 0xFF)]++;
+            for (int i = 0; i < n; i++) histogram[(int)(((from[i] & FOUND_KEY) >> shift) & 0xFF)]++;
             int sum = 0;
             for (int d = 0; d < 256; d++)
             {
@@ -810,15 +818,11 @@ public sealed partial class PhysicsWorld
             }
             for (int i = 0; i < n; i++)
             {
-                int d = (int)((keys[i] >> shift) & 0xFF);
-                int at = histogram[d]++;
-                keysOut[at] = keys[i];
-                indexOut[at] = index[i];
+                ulong v = from[i];
+                into[histogram[(int)(((v & FOUND_KEY) >> shift) & 0xFF)]++] = v;
             }
-            (keys, keysOut) = (keysOut, keys);
-            (index, indexOut) = (indexOut, index);
+            (from, into) = (into, from);
         }
-        for (int i = 0; i < n; i++) sorted[i] = found[index[i]];
     }
 
     /// <summary>

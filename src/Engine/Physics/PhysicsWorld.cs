@@ -247,6 +247,8 @@ public sealed partial class PhysicsWorld
         public readonly int z;
         // The 5 x 5 block around this cell (this one in the middle), linked as cells appear.
         public readonly Cell?[] around = new Cell?[25];
+        // The sync that last put aside an entry of this cell.
+        public int pendingStamp;
         // A bit per layer with colliders here; the groups are kept in layer order, the first four (and
         // their lanes, which is all a search reads) in the cell itself.
         public uint layerBits;
@@ -627,9 +629,11 @@ public sealed partial class PhysicsWorld
         if (++syncStamp == int.MaxValue)
         {
             Array.Clear(pendingMarks);
+            foreach (var cell in cells) cell.pendingStamp = 0;
             syncStamp = 1;
         }
         pendingCount = 0;
+        pendingCellCount = 0;
         deferring = true;
         try
         {
@@ -663,6 +667,9 @@ public sealed partial class PhysicsWorld
     // cells' storage is best written in its own order.
     Entry[] pending = new Entry[64];
     int[] pendingMarks = new int[64];
+    // The cells that hold them (a cell keeps its place for good; its groups may change meanwhile).
+    Cell[] pendingCells = new Cell[16];
+    int pendingCellCount;
     int syncStamp;
     int pendingCount;
     bool deferring;
@@ -677,9 +684,11 @@ public sealed partial class PhysicsWorld
         var stamps = pendingMarks;
         int left = pendingCount;
         pendingCount = 0;
-        for (int c = 0; c < cells.Count && left > 0; c++)
+        int cellCount = pendingCellCount;
+        pendingCellCount = 0;
+        for (int c = 0; c < cellCount && left > 0; c++)
         {
-            var cell = cells[c];
+            var cell = pendingCells[c];
             for (int g = 0; g < cell.groupCount; g++)
             {
                 var group = cell.GroupAt(g);
@@ -823,6 +832,13 @@ public sealed partial class PhysicsWorld
                     pending[slot] = MakeEntry(slot);
                     if (pendingMarks[slot] != syncStamp) pendingCount++;
                     pendingMarks[slot] = syncStamp;
+                    var cell = r.cell!;
+                    if (cell.pendingStamp != syncStamp)
+                    {
+                        cell.pendingStamp = syncStamp;
+                        if (pendingCells.Length == pendingCellCount) Array.Resize(ref pendingCells, pendingCellCount * 2);
+                        pendingCells[pendingCellCount++] = cell;
+                    }
                 }
                 else WriteEntry(slot);
                 return;

@@ -76,6 +76,72 @@ public class SpaceTests
         Assert.True(touching.Count > 20);
     }
 
+    /// <summary>
+    /// Events go out in the order of the pairs' ids (lower id, then higher) whether the ids lie close
+    /// together or far apart, as they do once many components have come and gone: a crowd of spheres
+    /// all touching each other, another one after a gap in the ids.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3000)]
+    [InlineData(20000)]
+    public void Enters_and_exits_follow_the_pairs_ids_however_far_apart_the_ids_lie(int gap)
+    {
+        using var f = new PhysicsFixture();
+        var events = new List<(bool enter, int a, int b)>();
+        var crowd = new List<Node>();
+        void Crowd(int count, Vec3 at)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var node = new Node("s" + crowd.Count) { Position = at + new Vec3(i * 0.05f, 0, 0) };
+                var c = f.Sphere(node, 1f, trigger: true);
+                f.Body(node, kinematic: true);
+                var log = node.AddComponent<EventLog>();
+                log.self = c;
+                log.events = events;
+                crowd.Add(node);
+            }
+        }
+        Crowd(24, Vec3.Zero);
+        var filler = new Node("filler");
+        for (int i = 0; i < gap; i++) filler.AddComponent<Filler>();
+        Crowd(6, new Vec3(50, 0, 0));
+
+        f.Step();
+        Assert.Equal(24 * 23 / 2 + 6 * 5 / 2, events.Count);
+        Assert.All(events, e => Assert.True(e.enter));
+        Assert.Equal(events.OrderBy(e => e.a).ThenBy(e => e.b), events);
+
+        // Every other sphere of the first crowd walks off together: the pairs they leave exit, in order too.
+        events.Clear();
+        for (int i = 0; i < 24; i += 2) crowd[i].Position += new Vec3(0, 0, 30);
+        f.Step();
+        Assert.Equal(12 * 12, events.Count(e => !e.enter)); // the walkers still touch each other
+        Assert.Equal(events.OrderBy(e => e.enter).ThenBy(e => e.a).ThenBy(e => e.b), events);
+    }
+
+    sealed class Filler : Component
+    {
+    }
+
+    /// <summary>Notes each trigger message on the side of the lower id.</summary>
+    sealed class EventLog : Component
+    {
+        public List<(bool, int, int)> events = new();
+        public Collider? self;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (self!.Id < other.Id) events.Add((true, self.Id, other.Id));
+        }
+
+        protected internal override void OnTriggerExit(Collider other)
+        {
+            if (self!.Id < other.Id) events.Add((false, self.Id, other.Id));
+        }
+    }
+
     /// <summary>Keeps the set of touching pairs as its collider's trigger messages tell it.</summary>
     sealed class PairWatcher : Component
     {
