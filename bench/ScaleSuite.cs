@@ -82,7 +82,8 @@ public sealed class ScaleSuite : ISuite
             arena.Steps(SETTLE);
             var m = arena.Measure(frames);
             report.Note($"scale.{n}: {arena.Castles} castles on {arena.Side:0} x {arena.Side:0}, {arena.Triangles} navmesh triangles; "
-                + $"{m.live:0} live units on average, {m.gone} died or stormed in {frames} frames, {m.spawnFree} frames without spawns");
+                + $"{m.live:0} live units on average, {m.gone} died or stormed in {frames} frames, {m.spawnFree} frames without spawns; "
+                + arena.Problems());
             report.Figure($"scale.{n}.median", m.median, "ms");
             report.Figure($"scale.{n}.p99", m.p99, "ms");
             report.Figure($"scale.{n}.alloc", m.allocPerFrame, "B");
@@ -258,6 +259,13 @@ public sealed class ScaleSuite : ISuite
             }
             Array.Sort(times);
             return (times[frames / 2], Percentile(times, 0.99), allocated / (double)Math.Max(1, spawnFree), spawnFree, (double)liveSum / frames, gone);
+        }
+
+        /// <summary>Warnings and errors logged so far, with the first of them.</summary>
+        public string Problems()
+        {
+            var bad = world.Log.Entries.Where(e => e.Level >= LogLevel.Warning).ToList();
+            return bad.Count == 0 ? "no warnings or errors logged" : $"{bad.Count} warnings and errors logged, the first: {bad[0].Message}";
         }
 
         public void Dispose()

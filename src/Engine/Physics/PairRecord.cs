@@ -7,13 +7,15 @@ internal enum PairKind : byte
 }
 
 /// <summary>
-/// Two colliders touching, by id (in <see cref="key"/>) and by the registration (serial) each had when
-/// they met; a is the collider with the lower id. Lists of these are kept sorted by key. Kept to 16
-/// bytes: the kind rides in the top bit of b's serial (serials are positive).
+/// Two colliders touching, by slot and by the registration (serial) each had when they met; a is the
+/// collider with the lower id. Lists of these are kept sorted by <see cref="key"/>. Kept to 24 bytes:
+/// the kind rides in the top bit of b's serial (serials are positive).
 /// </summary>
 internal struct PairRecord
 {
     public ulong key;
+    public int slotA;
+    public int slotB;
     public int serialA;
     int serialAndKind;
 
@@ -30,7 +32,14 @@ internal struct PairRecord
     }
 
     public readonly int IdA => (int)(key >> 32);
-    public readonly int IdB => (int)(uint)key;
+
+    /// <summary>A pair as the pair search finds it: its key (with the kind in a spare bit) and its slots, a first.</summary>
+    internal struct Found
+    {
+        public ulong key;
+        public int slotA;
+        public int slotB;
+    }
 
     public static ulong Key(int idA, int idB) =>
         idA < idB ? ((ulong)(uint)idA << 32) | (uint)idB : ((ulong)(uint)idB << 32) | (uint)idA;

@@ -14,12 +14,12 @@ public sealed partial class PhysicsWorld
         public int otherSerial;
     }
 
-    // Pairs touching after the last step, sorted by key; this step's, as keys alone (the kind in
+    // Pairs touching after the last step, sorted by key; this step's, as keys and slots (the kind in
     // FOUND_COLLISION), sorted once found; the pairs a moving body met on its way this step (small,
     // sorted before merging).
     PairRecord[] touching = new PairRecord[256];
     int touchingCount;
-    ulong[] found = new ulong[256];
+    PairRecord.Found[] found = new PairRecord.Found[256];
     int foundCount;
     // Marks a found key as a collision; ids are positive, so the bit is free and is masked for order.
     const ulong FOUND_COLLISION = 1UL << 31;
@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    bool Live(in PairRecord p) => SerialOf(p.IdA) == p.serialA && SerialOf(p.IdB) == p.SerialB;
+    bool Live(in PairRecord p) => serials[p.slotA] == p.serialA && serials[p.slotB] == p.SerialB;
 
     // ---- moving dynamic bodies ------------------------------------------------------------------------
 
@@ -256,6 +256,8 @@ public sealed partial class PhysicsWorld
         var record = new PairRecord
         {
             key = PairRecord.Key(a.creationIndex, b.creationIndex),
+            slotA = a.slot,
+            slotB = b.slot,
             serialA = a.serial,
             SerialB = b.serial,
             Kind = kind,
@@ -607,8 +609,10 @@ public sealed partial class PhysicsWorld
     void AddTrigger(in Entry a, in Entry b)
     {
         if (((a.flags | b.flags) & BODY) == 0 || (a.bodyId != 0 && a.bodyId == b.bodyId)) return;
-        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-        found[foundCount++] = a.id < b.id ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id;
+        if (foundCount == found.Length) GrowFound();
+        found[foundCount++] = a.id < b.id
+            ? new PairRecord.Found { key = ((ulong)(uint)a.id << 32) | (uint)b.id, slotA = a.slot, slotB = b.slot }
+            : new PairRecord.Found { key = ((ulong)(uint)b.id << 32) | (uint)a.id, slotA = b.slot, slotB = a.slot };
     }
 
     // Widens the four-at-a-time bounding test a little beyond rounding; the exact tests decide.
@@ -682,8 +686,8 @@ public sealed partial class PhysicsWorld
         }
         ref var pa = ref proxies[a];
         ref var pb = ref proxies[b];
-        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-        found[foundCount++] = ((ulong)(uint)pa.id << 32) | (uint)pb.id | (trigger ? 0 : FOUND_COLLISION);
+        if (foundCount == found.Length) GrowFound();
+        found[foundCount++] = new PairRecord.Found { key = ((ulong)(uint)pa.id << 32) | (uint)pb.id | (trigger ? 0 : FOUND_COLLISION), slotA = a, slotB = b };
         if (contact >= 0)
         {
             // Collisions are few: their contacts are kept aside by key, the records stay small.
@@ -693,8 +697,21 @@ public sealed partial class PhysicsWorld
     }
 
     // Where the found pairs go in key order.
-    ulong[] sorted = new ulong[256];
-    int[] buckets = new int[256];
+    PairRecord.Found[] sorted = new PairRecord.Found[256];
+    int[] buckets = new int[4 * 256 + 1025];
+
+    /// <summary>
+    /// Doubles the room for found pairs. The two arrays trade places at every sort, so both grow
+    /// together, and the counting sort's runs with them (to the widest span their room allows): a
+    /// step with more pairs than any before makes them once, never again at the next step.
+    /// </summary>
+    void GrowFound()
+    {
+        int size = found.Length * 2;
+        Array.Resize(ref found, size);
+        if (sorted.Length < size) sorted = new PairRecord.Found[size];
+        if (buckets.Length < 4 * size + 1025) buckets = new int[4 * size + 1025];
+    }
     readonly int[] histogram = new int[256];
 
     // A run longer than this is sorted a byte at a time instead of in place.
@@ -727,11 +744,10 @@ public sealed partial class PhysicsWorld
             contacts[j + 1] = contact;
         }
         if (n < 2) return;
-        if (sorted.Length < n) sorted = new ulong[Math.Max(n, sorted.Length * 2)];
         uint low = uint.MaxValue, high = 0;
         for (int i = 0; i < n; i++)
         {
-            uint a = (uint)(found[i] >> 32);
+            uint a = (uint)(found[i].key >> 32);
             low = Math.Min(low, a);
             high = Math.Max(high, a);
         }
@@ -745,19 +761,18 @@ public sealed partial class PhysicsWorld
     /// <summary>The counting sort of <see cref="SortFound"/>; false, having done nothing, when a run would be too long.</summary>
     bool SortByRuns(int n, uint low, int shift, int span)
     {
-        if (buckets.Length < span + 1) buckets = new int[Math.Max(span + 1, buckets.Length * 2)];
         var runs = buckets;
         Array.Clear(runs, 0, span + 1);
         var from = found;
         var into = sorted;
-        for (int i = 0; i < n; i++) runs[(int)(((uint)(from[i] >> 32) - low) >> shift) + 1]++;
+        for (int i = 0; i < n; i++) runs[(int)(((uint)(from[i].key >> 32) - low) >> shift) + 1]++;
         if (shift > 0)
         {
             for (int d = 1; d <= span; d++)
                 if (runs[d] > LONGEST_RUN) return false;
         }
         for (int d = 1; d <= span; d++) runs[d] += runs[d - 1];
-        for (int i = 0; i < n; i++) into[runs[(int)(((uint)(from[i] >> 32) - low) >> shift)]++] = from[i];
+        for (int i = 0; i < n; i++) into[runs[(int)(((uint)(from[i].key >> 32) - low) >> shift)]++] = from[i];
         // The runs now end where the next begins; sort each by key.
         int start = 0;
         for (int d = 0; d < span; d++)
@@ -765,11 +780,11 @@ public sealed partial class PhysicsWorld
             int end = runs[d];
             for (int i = start + 1; i < end; i++)
             {
-                if ((into[i - 1] & FOUND_KEY) <= (into[i] & FOUND_KEY)) continue;
+                if ((into[i - 1].key & FOUND_KEY) <= (into[i].key & FOUND_KEY)) continue;
                 var item = into[i];
-                ulong key = item & FOUND_KEY;
+                ulong key = item.key & FOUND_KEY;
                 int j = i - 1;
-                while (j >= start && (into[j] & FOUND_KEY) > key)
+                while (j >= start && (into[j].key & FOUND_KEY) > key)
                 {
                     into[j + 1] = into[j];
                     j--;
@@ -787,7 +802,7 @@ public sealed partial class PhysicsWorld
         ulong any = 0, all = ulong.MaxValue;
         for (int i = 0; i < n; i++)
         {
-            ulong k = found[i] & FOUND_KEY;
+            ulong k = found[i].key & FOUND_KEY;
             any |= k;
             all &= k;
         }
@@ -808,7 +823,7 @@ public sealed partial class PhysicsWorld
         {
             if (((varying >> shift) & 0xFF) == 0) continue;
             Array.Clear(histogram, 0, 256);
-            for (int i = 0; i < n; i++) histogram[(int)(((from[i] & FOUND_KEY) >> shift) & 0xFF)]++;
+            for (int i = 0; i < n; i++) histogram[(int)(((from[i].key & FOUND_KEY) >> shift) & 0xFF)]++;
             int sum = 0;
             for (int d = 0; d < 256; d++)
             {
@@ -818,8 +833,8 @@ public sealed partial class PhysicsWorld
             }
             for (int i = 0; i < n; i++)
             {
-                ulong v = from[i];
-                into[histogram[(int)(((v & FOUND_KEY) >> shift) & 0xFF)]++] = v;
+                ref var v = ref from[i];
+                into[histogram[(int)(((v.key & FOUND_KEY) >> shift) & 0xFF)]++] = v;
             }
             (from, into) = (into, from);
         }
@@ -847,7 +862,7 @@ public sealed partial class PhysicsWorld
         {
             ulong key = ulong.MaxValue;
             if (i < touchingCount) key = touching[i].key;
-            ulong fk = j < foundCount ? found[j] & FOUND_KEY : ulong.MaxValue;
+            ulong fk = j < foundCount ? found[j].key & FOUND_KEY : ulong.MaxValue;
             if (fk < key) key = fk;
             if (k < sweptCount && swept[k].key < key) key = swept[k].key;
             bool hasOld = i < touchingCount && touching[i].key == key;
@@ -855,13 +870,16 @@ public sealed partial class PhysicsWorld
             bool hasMet = k < sweptCount && swept[k].key == key;
             if (hasNew)
             {
-                // Found this step, so both are registered now, under the serials they have now.
+                // Found this step, so both hold their slots now, under the serials they have now.
+                ref var pair = ref found[j];
                 var f = new PairRecord
                 {
                     key = fk,
-                    serialA = byId[(int)(fk >> 32)].serial,
-                    SerialB = byId[(int)(uint)fk].serial,
-                    Kind = (found[j] & FOUND_COLLISION) != 0 ? PairKind.Collision : PairKind.Trigger,
+                    slotA = pair.slotA,
+                    slotB = pair.slotB,
+                    serialA = serials[pair.slotA],
+                    SerialB = serials[pair.slotB],
+                    Kind = (pair.key & FOUND_COLLISION) != 0 ? PairKind.Collision : PairKind.Trigger,
                 };
                 bool continuing = (hasMet && swept[k].SameAs(f)) || (hasOld && touching[i].SameAs(f));
                 if (!continuing)
@@ -922,10 +940,7 @@ public sealed partial class PhysicsWorld
         enterCount = 0;
     }
 
-    /// <summary>The collider of this id while it keeps the registration of this serial.</summary>
-    Collider? Holder(int id, int serial) => SerialOf(id) == serial ? colliders[byId[id].slot] : null;
-
-    int SerialOf(int id) => (uint)id < (uint)byId.Length ? byId[id].serial : 0;
+    Collider? Holder(int slot, int serial) => serials[slot] == serial ? colliders[slot] : null;
 
     /// <summary>
     /// Tells both sides (each collider's node, and its body's node when that is another node). A side
@@ -933,12 +948,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void Raise(in PairRecord ev, bool enter, Contact? contact)
     {
-        var a = Holder(ev.IdA, ev.serialA);
-        var b = Holder(ev.IdB, ev.SerialB);
+        var a = Holder(ev.slotA, ev.serialA);
+        var b = Holder(ev.slotB, ev.SerialB);
         if (a is null || b is null) return;
         // Most events go to nodes that have no handler for them: those cost no more than this.
         int message = ev.Kind == PairKind.Collision ? Node.COLLISION_ENTER : enter ? Node.TRIGGER_ENTER : Node.TRIGGER_EXIT;
-        if (((Listeners(a.slot) | Listeners(b.slot)) & message) == 0) return;
+        if (((Listeners(ev.slotA) | Listeners(ev.slotB)) & message) == 0) return;
         int serialA = ev.serialA, serialB = ev.SerialB;
         if (ev.Kind == PairKind.Trigger)
         {

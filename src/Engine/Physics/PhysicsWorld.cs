@@ -201,10 +201,13 @@ public sealed partial class PhysicsWorld
 
         static int SizeClass(int capacity) => System.Numerics.BitOperations.Log2((uint)capacity) - 3;
 
+        /// <summary>A group with room for <paramref name="atLeast"/>: a spare of that size, else a bigger spare, else a new one.</summary>
         public Group Take(int atLeast)
         {
             int capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(8, atLeast));
-            return TakeSpare(capacity) ?? new Group(capacity);
+            for (int size = capacity, k = SizeClass(capacity); k < SIZES; k++, size *= 2)
+                if (count[k] > 0) return TakeSpare(size)!;
+            return new Group(capacity);
         }
 
         /// <summary>A spare group of exactly <paramref name="capacity"/> (a power of two), if there is one.</summary>
@@ -372,8 +375,8 @@ public sealed partial class PhysicsWorld
     int listenerEpoch;
     int highWater;
     int[] freeSlots = new int[64];
-    // By collider id: its slot and serial while it is registered, (-1, 0) otherwise.
-    IdSlot[] byId = CreateIds(64);
+    // Per slot, the serial of the registration holding it (0 while free): what pair records are checked against.
+    int[] serials = new int[64];
     int freeCount;
     int colliderCount;
     readonly List<int> large = new();
@@ -468,13 +471,7 @@ public sealed partial class PhysicsWorld
         listeners[slot] = -1;
         proxies[slot].id = c.creationIndex;
         proxies[slot].serial = c.serial;
-        if (c.creationIndex >= byId.Length)
-        {
-            int old = byId.Length;
-            Array.Resize(ref byId, Math.Max(old * 2, c.creationIndex + 1));
-            byId.AsSpan(old).Fill(new IdSlot { slot = -1 });
-        }
-        byId[c.creationIndex] = new IdSlot { slot = slot, serial = c.serial };
+        serials[slot] = c.serial;
         UpdateFlags(slot);
         ComputeShape(slot);
         InsertIntoCells(slot);
@@ -489,7 +486,7 @@ public sealed partial class PhysicsWorld
         c.body = null;
         c.slot = -1;
         proxies[slot].serial = 0;
-        byId[c.creationIndex] = new IdSlot { slot = -1 };
+        serials[slot] = 0;
         colliders[slot] = null;
         shapes[slot] = default;
         colliderCount--;
@@ -535,19 +532,6 @@ public sealed partial class PhysicsWorld
         nb?.attached.Add(c);
         if (UpdateFlags(c.slot)) UpdateCells(c.slot);
         else WriteEntry(c.slot);
-    }
-
-    struct IdSlot
-    {
-        public int slot;
-        public int serial;
-    }
-
-    static IdSlot[] CreateIds(int n)
-    {
-        var a = new IdSlot[n];
-        a.AsSpan().Fill(new IdSlot { slot = -1 });
-        return a;
     }
 
     static int[] CreateListeners(int n)
@@ -606,6 +590,7 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref shapes, n);
         Array.Resize(ref colliders, n);
         Array.Resize(ref marks, n);
+        Array.Resize(ref serials, n);
         int old = listeners.Length;
         Array.Resize(ref listeners, n);
         Array.Fill(listeners, -1, old, n - old);
