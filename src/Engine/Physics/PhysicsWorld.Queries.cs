@@ -221,12 +221,11 @@ public sealed partial class PhysicsWorld
     }
 
     // For queries too wide for the stack's room.
-    int[] gatherScratch = new int[64];
     float[] gapScratch = new float[16];
 
     /// <summary>
     /// The sphere case of <see cref="OverlapInto"/>, kept lean: it is the query the game asks most.
-    /// Layer by layer, the groups of the cells in reach are gathered first, then each is scanned eight
+    /// Layer by layer, the group of each cell in reach is scanned eight
     /// (or four) entries at a time over its lanes: bounding spheres first, which settle spheres; then,
     /// for blocks with capsules that pass, the distance from the centre to each core, summed as
     /// <see cref="Geometry.PointSegmentSquared"/> sums it (a sphere's core is a point, so the spheres of
@@ -239,9 +238,6 @@ public sealed partial class PhysicsWorld
         var near = CellAt(CellOf(centre.X), CellOf(centre.Z), null);
         float cx = centre.X, cy = centre.Y, cz = centre.Z;
         Span<float> gapsZ = stackalloc float[16];
-        // The cells whose groups are scanned, by place in the range walked: gathered first, so that
-        // reading their groups' counts brings them all on the way together; scanned second, from the cache.
-        Span<int> gathered = stackalloc int[64];
         uint layers = (uint)(layerMask & populated);
         while (layers != 0)
         {
@@ -257,16 +253,8 @@ public sealed partial class PhysicsWorld
                 gapsZ = gapScratch;
             }
             for (int z = z0; z <= z1; z++) gapsZ[z - z0] = Gap(cz, z);
-            int width = z1 - z0 + 1;
-            int most = (x1 - x0 + 1) * width;
-            if (gathered.Length < most)
-            {
-                if (gatherScratch.Length < most) gatherScratch = new int[Math.Max(most, gatherScratch.Length * 2)];
-                gathered = gatherScratch;
-            }
             float flat = radius + maxFlat[layer];
             float flat2 = flat * flat;
-            int groups = 0, entries = 0;
             for (int x = x0; x <= x1; x++)
             {
                 float gapX = Gap(cx, x);
@@ -275,27 +263,16 @@ public sealed partial class PhysicsWorld
                 {
                     float gapZ = gapsZ[z - z0];
                     if (gapZ * gapZ > roomZ) continue;
-                    var lanes = CellAt(x, z, near)?.LanesOf(layer);
+                    var cell = CellAt(x, z, near);
+                    var lanes = cell?.LanesOf(layer);
                     if (lanes is null) continue;
-                    gathered[groups++] = (x - x0) * width + (z - z0);
-                    entries += Group.CountOf(lanes);
+                    int count = Group.CountOf(lanes);
+                    // Room for every entry, and the block written past the last one.
+                    if (n + count + Group.WIDTH > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + count + Group.WIDTH));
+                    if (Group.BoxesOf(lanes) != 0) n = ScanMixed(cell!.Group(layer)!.items, count, centre, radius, skip, n);
+                    else if (Vector256.IsHardwareAccelerated) n = ScanEight(lanes, count, centre, radius, skip, resultSlots, n);
+                    else n = ScanFour(lanes, count, centre, radius, skip, resultSlots, n);
                 }
-            }
-            // Room for every entry, and the block written past the last one.
-            if (n + entries + Group.WIDTH > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + entries + Group.WIDTH));
-            for (int g = 0; g < groups; g++)
-            {
-                var cell = CellAt(x0 + gathered[g] / width, z0 + gathered[g] % width, near)!;
-                var lanes = cell.LanesOf(layer)!;
-                int count = Group.CountOf(lanes);
-                if (Group.BoxesOf(lanes) != 0)
-                {
-                    n = ScanMixed(cell.Group(layer)!.items, count, centre, radius, skip, n);
-                    continue;
-                }
-                n = Vector256.IsHardwareAccelerated
-                    ? ScanEight(lanes, count, centre, radius, skip, resultSlots, n)
-                    : ScanFour(lanes, count, centre, radius, skip, resultSlots, n);
             }
         }
         for (int i = 0; i < large.Count; i++)

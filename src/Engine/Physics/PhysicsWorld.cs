@@ -677,11 +677,12 @@ public sealed partial class PhysicsWorld
             for (int g = 0; g < cell.groupCount; g++)
             {
                 var group = cell.GroupAt(g);
-                var items = group.items;
                 int count = group.Count;
+                // The slots' lane: four bytes an entry where the entries take fifty-two.
+                ref int slots = ref Unsafe.As<float, int>(ref Unsafe.Add(ref Group.Blocks(group.lanes), Group.SLOT));
                 for (int i = 0; i < count; i++)
                 {
-                    int slot = items[i].slot;
+                    int slot = Unsafe.Add(ref slots, i / Group.WIDTH * Group.BLOCK + i % Group.WIDTH);
                     if (stamps[slot] != stamp) continue;
                     stamps[slot] = 0;
                     group.Write(i, pending[slot]);
