@@ -167,6 +167,11 @@ public static class ValidateTool
                 problems.Add("there is no such level template");
                 return new LevelCheck(index, file, 0, 0, 0, problems);
             }
+            // A level's content may listen to the level manager's events, as it does in play: an
+            // idle manager (its node inactive, so it builds nothing) stands in for the scene's.
+            var managerNode = new Node(world, "LevelManager");
+            managerNode.SetActive(false);
+            LevelManager.instance = managerNode.AddComponent<LevelManager>();
             var root = template.Instantiate(template.Position, template.Rotation);
             var level = root.GetComponent<LevelContainer>();
             if (level is null)
