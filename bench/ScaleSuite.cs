@@ -14,7 +14,8 @@ namespace Bench;
 /// The arena is the shipped game scene playing a grid of castles of four team numbers built from the
 /// shipped castle and unit templates, each castle's units walking to the castle east of it (west from
 /// the last column); it grows with the number of units so that each has the room it has in a real
-/// level (72 square units; the shipped levels give each live unit 70 to 130). Castles never fall, and
+/// level (72 square units; the shipped levels give each live unit 70 to 130), and the computer teams'
+/// turrets stand beside their castles, firing at the oldest enemy unit. Castles never fall, and
 /// units that die or storm a castle are made again every half second. Each size settles for twenty
 /// seconds of play before it is measured, one frame at a time.
 ///
@@ -24,8 +25,8 @@ namespace Bench;
 /// the level; and, when a display is there, the window's first frame), construct.level-N (a level
 /// template loaded, instantiated and its navmesh built, in a fresh world and library) and construct.max.
 /// Options: --frames F (measured frames per size, default 600), --sizes A,B,... (default
-/// 250,500,1000,2000), --only arena|startup|construct, --turncoat PATH (the game's turncoat.dll for the
-/// window's first frame).
+/// 250,500,1000,2000), --no-turrets, --only arena|startup|construct, --turncoat PATH (the game's
+/// turncoat.dll for the window's first frame).
 /// </summary>
 public sealed class ScaleSuite : ISuite
 {
@@ -63,25 +64,25 @@ public sealed class ScaleSuite : ISuite
                 case "--turncoat": turncoat = args[i + 1]; break;
             }
         }
-        if (only is null or "arena") Arenas(report, sizes, frames);
+        if (only is null or "arena") Arenas(report, sizes, frames, !args.Contains("--no-turrets"));
         if (only is null or "startup") Startup(report, turncoat);
         if (only is null or "construct") Construct(report);
     }
 
     // ---- the stress arena ----------------------------------------------------------------------------
 
-    static void Arenas(Report report, int[] sizes, int frames)
+    static void Arenas(Report report, int[] sizes, int frames, bool turrets)
     {
         // The first arena warms the JIT for the rest.
-        using (var warm = new Arena(250, seed: 99)) warm.Steps(300);
+        using (var warm = new Arena(250, seed: 99, turrets)) warm.Steps(300);
         var medians = new double[sizes.Length];
         for (int s = 0; s < sizes.Length; s++)
         {
             int n = sizes[s];
-            using var arena = new Arena(n, seed: 7);
+            using var arena = new Arena(n, seed: 7, turrets);
             arena.Steps(SETTLE);
             var m = arena.Measure(frames);
-            report.Note($"scale.{n}: {arena.Castles} castles on {arena.Side:0} x {arena.Side:0}, {arena.Triangles} navmesh triangles; "
+            report.Note($"scale.{n}: {arena.Castles} castles and {arena.Turrets} turrets on {arena.Side:0} x {arena.Side:0}, {arena.Triangles} navmesh triangles; "
                 + $"{m.live:0} live units on average, {m.gone} died or stormed in {frames} frames, {m.spawnFree} frames without spawns; "
                 + arena.Problems());
             report.Figure($"scale.{n}.median", m.median, "ms");
@@ -108,7 +109,7 @@ public sealed class ScaleSuite : ISuite
         public float Side { get; }
         public int Triangles => world.Navigation.Mesh.TriangleCount;
 
-        public Arena(int units, int seed)
+        public Arena(int units, int seed, bool turrets)
         {
             target = units;
             rng = new Random(seed);
@@ -124,7 +125,7 @@ public sealed class ScaleSuite : ISuite
 
             int k = Math.Max(2, (int)MathF.Round(MathF.Sqrt(units * AREA_PER_UNIT) / CELL));
             Side = k * CELL;
-            level = Build(k);
+            level = Build(k, turrets);
             LevelManager.instance!.level = level; // the arena placed in the scene: used as it is
             world.Frame(FRAME);
             LevelManager.instance.StartGame();
@@ -140,7 +141,11 @@ public sealed class ScaleSuite : ISuite
             }
         }
 
-        LevelContainer Build(int k)
+        int turretCount;
+
+        public int Turrets => turretCount;
+
+        LevelContainer Build(int k, bool turrets)
         {
             var root = new Node("Stress Arena");
             root.SetActive(false);
@@ -164,6 +169,9 @@ public sealed class ScaleSuite : ISuite
             // Castles of four team numbers in a checkerboard of two by two, each with a team asset of
             // its own, so that each walks to its own goal: the castle east of it.
             string[] variants = ["templates/castle-blue", "templates/castle-red", "templates/castle-green", "templates/castle-yellow"];
+            // The computer teams' turrets, one beside each of their castles, as the levels place them
+            // (the shipped levels have 0.5 to 0.75 turrets a castle; here 0.75).
+            string?[] turretVariants = [null, "templates/turret-red", "templates/turret-green", "templates/turret-yellow"];
             string[] colours = ["#1E88E5", "#E5533D", "#2EB872", "#F2C12E"];
             var castles = new Base[k, k];
             var goals = new List<LevelContainer.GoalHolder>();
@@ -182,6 +190,12 @@ public sealed class ScaleSuite : ISuite
                     castle.RemainLives = LIVES;
                     castles[i, j] = castle;
                     spawners.Add((castle.Spawner!, node.Find("SpawnPoint")!));
+                    if (turrets && turretVariants[team] is { } turretTemplate)
+                    {
+                        var turret = world.Content.LoadTemplate(turretTemplate)!.Instantiate(position + new Vec3(7f, 0f, 7f), Quat.Identity, root);
+                        turret.GetComponentInChildren<GunAI>(includeInactive: true)!.team = castle.team;
+                        turretCount++;
+                    }
                 }
             }
             for (int i = 0; i < k; i++)
