@@ -51,6 +51,9 @@ public sealed partial class PhysicsWorld
         return c != 0 ? c : x.self.creationIndex.CompareTo(y.self.creationIndex);
     };
 
+    // Empty cells are kept while there are at most this many, or no more than cells in use.
+    const int EMPTY_CELLS_KEPT = 256;
+
     /// <summary>One physics step: bodies move, then trigger and collision events are raised.</summary>
     internal void Step(float dt)
     {
@@ -60,6 +63,7 @@ public sealed partial class PhysicsWorld
         bodies.CopyTo(bodyScratch);
 
         sweptCount = 0;
+        if (emptyCells > Math.Max(EMPTY_CELLS_KEPT, cells.Count - emptyCells)) RemoveEmptyCells();
         ApplyMoves(bodyCount);
         SyncTransforms();
         if (dt > 0f) MoveBodies(bodyCount, dt);

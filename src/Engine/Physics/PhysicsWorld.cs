@@ -246,8 +246,9 @@ public sealed partial class PhysicsWorld
 
     sealed class Cell
     {
-        public readonly int x;
-        public readonly int z;
+        // A cell with nothing in it may be taken away and used again elsewhere (see RemoveEmptyCells).
+        public int x;
+        public int z;
         // The 5 x 5 block around this cell (this one in the middle), linked as cells appear.
         public readonly Cell?[] around = new Cell?[25];
         // The sync that last put aside an entry of this cell.
@@ -424,6 +425,7 @@ public sealed partial class PhysicsWorld
                 if (colliders[slot] is not null) RemoveFromCells(slot);
             cellMap.Clear();
             cells.Clear();
+            emptyCells = 0;
             orderedCount = -1;
             occupiedMinX = occupiedMinZ = int.MaxValue;
             occupiedMaxX = occupiedMaxZ = int.MinValue;
@@ -877,6 +879,7 @@ public sealed partial class PhysicsWorld
         var centre = p.bounds.Center;
         int x = CellOf(centre.X), z = CellOf(centre.Z);
         var cell = GetOrCreateCell(x, z);
+        if (cell.groupCount == 0) emptyCells--;
         r.item = cell.Add(r.layer, MakeEntry(slot), out var group, out bool replaced);
         r.cell = cell;
         r.group = group;
@@ -902,6 +905,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         int moved = r.cell!.RemoveAt(r.layer, r.item, out var group, out bool replaced);
+        if (r.cell.groupCount == 0) emptyCells++;
         if (moved >= 0) regs[moved].item = r.item;
         if (replaced) Repoint(group!);
         r.cell = null;
@@ -979,28 +983,90 @@ public sealed partial class PhysicsWorld
         static int Hash(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
+    // Cells with nothing in them (a new cell counts as empty until its first entry), and cells taken
+    // away, kept for use elsewhere.
+    int emptyCells;
+    readonly Stack<Cell> spareCells = new();
+
     Cell GetOrCreateCell(int x, int z)
     {
         long key = CellKey(x, z);
         var cell = cellMap.Find(key);
         if (cell is not null) return cell;
-        cell = new Cell(x, z, groupPool);
+        if (spareCells.Count > 0)
+        {
+            cell = spareCells.Pop();
+            cell.x = x;
+            cell.z = z;
+        }
+        else cell = new Cell(x, z, groupPool);
+        emptyCells++;
         cellMap.Add(key, cell);
         cells.Add(cell);
-        for (int dx = -2; dx <= 2; dx++)
-        {
-            for (int dz = -2; dz <= 2; dz++)
-            {
-                if ((dx | dz) == 0 || cellMap.Find(CellKey(x + dx, z + dz)) is not { } n) continue;
-                cell.around[(dx + 2) * 5 + dz + 2] = n;
-                n.around[(2 - dx) * 5 + 2 - dz] = cell;
-            }
-        }
+        Link(cell);
         if (x < occupiedMinX) occupiedMinX = x;
         if (z < occupiedMinZ) occupiedMinZ = z;
         if (x > occupiedMaxX) occupiedMaxX = x;
         if (z > occupiedMaxZ) occupiedMaxZ = z;
         return cell;
+    }
+
+    /// <summary>Links the cell with the cells around it, both ways.</summary>
+    void Link(Cell cell)
+    {
+        for (int dx = -2; dx <= 2; dx++)
+        {
+            for (int dz = -2; dz <= 2; dz++)
+            {
+                if ((dx | dz) == 0 || cellMap.Find(CellKey(cell.x + dx, cell.z + dz)) is not { } n) continue;
+                cell.around[(dx + 2) * 5 + dz + 2] = n;
+                n.around[(2 - dx) * 5 + 2 - dz] = cell;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes away the cells with nothing in them once they outnumber the others (bodies that roam far,
+    /// such as bullets, leave a trail of them): the rest are mapped and linked afresh, the occupied
+    /// range shrinks to theirs, and the cells taken away wait to be used again, so the storage stays
+    /// the size of the places in use. Done at the start of a step, when nothing walks the cells.
+    /// </summary>
+    void RemoveEmptyCells()
+    {
+        int write = 0;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            if (cell.groupCount > 0)
+            {
+                cells[write++] = cell;
+                continue;
+            }
+            Array.Clear(cell.around);
+            cell.around[12] = cell;
+            cell.pendingStamp = 0;
+            spareCells.Push(cell);
+        }
+        cells.RemoveRange(write, cells.Count - write);
+        cellMap.Clear();
+        occupiedMinX = occupiedMinZ = int.MaxValue;
+        occupiedMaxX = occupiedMaxZ = int.MinValue;
+        foreach (var cell in cells)
+        {
+            cellMap.Add(CellKey(cell.x, cell.z), cell);
+            occupiedMinX = Math.Min(occupiedMinX, cell.x);
+            occupiedMinZ = Math.Min(occupiedMinZ, cell.z);
+            occupiedMaxX = Math.Max(occupiedMaxX, cell.x);
+            occupiedMaxZ = Math.Max(occupiedMaxZ, cell.z);
+        }
+        foreach (var cell in cells)
+        {
+            Array.Clear(cell.around);
+            cell.around[12] = cell;
+        }
+        foreach (var cell in cells) Link(cell);
+        emptyCells = 0;
+        orderedCount = -1;
     }
 
     /// <summary>The cell at (x, z) if it exists, through the 5 x 5 block around <paramref name="near"/> when it is close.</summary>

@@ -121,6 +121,47 @@ public class SpaceTests
         Assert.Equal(events.OrderBy(e => e.enter).ThenBy(e => e.a).ThenBy(e => e.b), events);
     }
 
+    /// <summary>
+    /// A body that roams far leaves a trail of empty cells behind; once they outnumber the cells in use
+    /// they are taken away and used again. Pairs, events and queries around the colliders that stay
+    /// must not notice, and the roamer still meets them when it comes back.
+    /// </summary>
+    [Fact]
+    public void Cells_a_roaming_body_left_empty_are_taken_away_without_disturbing_the_rest()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.CellSize = 1f;
+        var zone = f.Node("zone", Vec3.Zero, DETECTOR);
+        f.Sphere(zone, 3f, trigger: true);
+        var units = new List<Node>();
+        for (int i = 0; i < 5; i++) units.Add(f.Unit("U" + i, new Vec3(i - 2, 0, 1), detectorRadius: 0.1f).unit);
+        var roamer = f.Node("roamer", new Vec3(40, 0, 40));
+        f.Sphere(roamer, 0.3f, trigger: true);
+        f.Body(roamer, kinematic: true);
+        f.Step();
+        Assert.Equal(18, f.log.Count); // the zone and each unit, and each unit and the next, both ways
+        f.log.Clear();
+
+        var buffer = new Collider[64];
+        for (int step = 0; step < 900; step++)
+        {
+            roamer.Position = new Vec3(40 + step % 30 * 3, 0, 40 + step / 30 * 3);
+            f.Step();
+            if (step % 150 != 0) continue;
+            var got = f.Physics.OverlapSphere(Vec3.Zero, 3.5f);
+            int n = f.Physics.OverlapSphereBruteForce(Vec3.Zero, 3.5f, buffer);
+            Assert.Equal(buffer.Take(n).OrderBy(c => c.Id), got.OrderBy(c => c.Id));
+        }
+        Assert.Empty(f.log);
+        Assert.True(f.Physics.Raycast(new Vec3(-10, 0.5f, 1), Vec3.UnitX, out var hit, 100f, 1 << STICKMAN));
+        Assert.Equal("U0", hit.Collider!.Node.Name);
+
+        roamer.Position = new Vec3(0, 0, 0);
+        f.Step();
+        Assert.Contains("zone+roamer", f.log);
+        Assert.Contains("roamer+zone", f.log);
+    }
+
     sealed class Filler : Component
     {
     }
