@@ -156,6 +156,8 @@ public sealed class AutoplayDriver : IDisposable
 
     void OnEnd(bool success)
     {
+        // Nothing of the ended level is kept: the next scene brings its own gun and units.
+        aim.Reset();
         phase = Phase.Ended;
         endedAt = world.Time.GameTime;
         waitFrames = 0;

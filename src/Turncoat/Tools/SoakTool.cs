@@ -92,6 +92,9 @@ public static class SoakTool
         LaunchOptions.level = null;
         var world = new World(new WorldOptions { Seed = seed, DataFolder = dataFolder });
         int errorsLogged = 0;
+        // The errors are counted as they come; the log's kept tail (bounded, for tests to read) is kept
+        // short so that its filling up is not mistaken for growth.
+        world.Log.Capacity = 256;
         world.Log.Sink = e =>
         {
             if (e.Level == LogLevel.Error) errorsLogged++;
