@@ -375,22 +375,37 @@ public sealed partial class PhysicsWorld
         SortFound();
     }
 
-    /// <summary>The cells in x, then z order, so that a search through them finds its neighbours' entries still at hand.</summary>
+    /// <summary>
+    /// The cells in x, then z order, so that a search through them finds its neighbours' entries still
+    /// at hand. Cells made since the last sort follow the sorted ones in the order they came; they are
+    /// sorted in once they are more than an eighth of the sorted ones, so that bodies roaming into new
+    /// places every step do not cost a sort every step.
+    /// </summary>
     Cell[] OrderedCells()
     {
-        if (orderedCount != cells.Count)
+        int count = cells.Count;
+        if (orderedCount == count) return ordered;
+        if (ordered.Length < count) Array.Resize(ref ordered, Math.Max(count, ordered.Length * 2));
+        if (orderedCount < 0 || orderedCount > count)
         {
-            if (ordered.Length < cells.Count) ordered = new Cell[Math.Max(cells.Count, ordered.Length * 2)];
-            cells.CopyTo(ordered);
-            Array.Clear(ordered, cells.Count, ordered.Length - cells.Count);
-            orderedCount = cells.Count;
-            ordered.AsSpan(0, orderedCount).Sort(byPlace);
+            // Cells were taken away or made afresh: start again.
+            sortedCount = 0;
+            orderedCount = 0;
+        }
+        for (int i = orderedCount; i < count; i++) ordered[i] = cells[i];
+        Array.Clear(ordered, count, ordered.Length - count);
+        orderedCount = count;
+        if (count - sortedCount > sortedCount / 8)
+        {
+            ordered.AsSpan(0, count).Sort(byPlace);
+            sortedCount = count;
         }
         return ordered;
     }
 
     Cell[] ordered = new Cell[64];
     int orderedCount;
+    int sortedCount;
 
     static readonly Comparison<Cell> byPlace = static (a, b) => a.x != b.x ? a.x.CompareTo(b.x) : a.z.CompareTo(b.z);
 
