@@ -983,10 +983,12 @@ public sealed partial class PhysicsWorld
         var c = contact ?? default;
         var va = DynamicVelocity(a);
         var vb = DynamicVelocity(b);
-        var forA = new Collision(a, b, new ContactPoint(c.Point, c.Normal, c.Separation, a, b), va - vb);
-        var forB = new Collision(b, a, new ContactPoint(c.Point + c.Normal * c.Separation, -c.Normal, c.Separation, b, a), vb - va);
-        TellCollision(a, serialA, forA);
-        TellCollision(b, serialB, forB);
+        // Each side's message is made only when a node on that side handles it (bullets meet walls
+        // that do not), from what held when the pair met.
+        if (Holds(a, serialA) && (Listeners(ev.slotA) & message) != 0)
+            TellCollision(a, serialA, new Collision(a, b, new ContactPoint(c.Point, c.Normal, c.Separation, a, b), va - vb));
+        if (Holds(b, serialB) && (Listeners(ev.slotB) & message) != 0)
+            TellCollision(b, serialB, new Collision(b, a, new ContactPoint(c.Point + c.Normal * c.Separation, -c.Normal, c.Separation, b, a), vb - va));
     }
 
     static Vec3 DynamicVelocity(Collider c) => c.body is { isKinematic: false } b ? b.Velocity : Vec3.Zero;
