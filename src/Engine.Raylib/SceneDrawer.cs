@@ -36,6 +36,9 @@ sealed unsafe class SceneDrawer : IDisposable
     readonly int sunDirectionLoc, sunColorLoc, ambientLoc;
     readonly Rendering.Mesh disc = Rendering.Mesh.Primitive(PrimitiveShape.Disc);
     readonly HashSet<string> reported = new();
+    readonly RigDrawer rigs;
+    readonly EffectsPass effects;
+    readonly LiquidDrawer liquid;
 
     public SceneDrawer(Log log)
     {
@@ -50,7 +53,20 @@ sealed unsafe class SceneDrawer : IDisposable
         sunDirectionLoc = RL.GetShaderLocation(litShader, "sunDirection");
         sunColorLoc = RL.GetShaderLocation(litShader, "sunColor");
         ambientLoc = RL.GetShaderLocation(litShader, "ambientColor");
+        rigs = new RigDrawer(log);
+        effects = new EffectsPass(log);
+        liquid = new LiquidDrawer(log);
     }
+
+    /// <summary>The font world texts are drawn in; none draws no world texts.</summary>
+    public UiFonts? Fonts
+    {
+        get => effects.Fonts;
+        set => effects.Fonts = value;
+    }
+
+    /// <summary>The drawer of rigged figures (the units).</summary>
+    internal RigDrawer Rigs => rigs;
 
     Shader Load(string vs, string fs, string what, out bool owned)
     {
@@ -94,8 +110,11 @@ sealed unsafe class SceneDrawer : IDisposable
         try
         {
             SetLighting(lighting);
+            rigs.Begin(lighting, camera, height);
             DrawRenderers(rendering.Renderers);
+            rigs.Draw(lighting);
             DrawShadows(rendering.Renderers, lighting);
+            effects.DrawTransparent(camera);
         }
         finally
         {
@@ -105,6 +124,7 @@ sealed unsafe class SceneDrawer : IDisposable
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
         }
+        effects.DrawVignette(camera, width, height);
     }
 
     void SetLighting(Lighting lighting)
@@ -115,6 +135,7 @@ sealed unsafe class SceneDrawer : IDisposable
         RL.SetShaderValue(litShader, sunDirectionLoc, lighting.SunDirection, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(litShader, sunColorLoc, new Vec3(sun.r * k, sun.g * k, sun.b * k), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(litShader, ambientLoc, new Vec3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        liquid.SetLighting(lighting);
     }
 
     void DrawRenderers(IReadOnlyList<MeshRenderer> renderers)
@@ -122,6 +143,7 @@ sealed unsafe class SceneDrawer : IDisposable
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
+            if (rigs.Take(renderer)) continue;
             var mesh = renderer.Mesh;
             if (mesh is null || mesh.VertexCount == 0) continue;
             RlMesh[] parts;
@@ -140,6 +162,8 @@ sealed unsafe class SceneDrawer : IDisposable
             {
                 if (parts[s].VertexCount == 0) continue;
                 int slot = slots == 0 ? 0 : Math.Min(s, slots - 1);
+                var material = renderer.GetSharedMaterial(slot);
+                if (LiquidDrawer.IsLiquid(material) && liquid.Draw(parts[s], mesh, s, material!, transform)) continue;
                 lit.Maps[0].Color = ToRl(renderer.ResolveColor(slot, Rendering.Material.BASE_COLOR));
                 RL.DrawMesh(parts[s], lit, transform);
             }
@@ -160,7 +184,7 @@ sealed unsafe class SceneDrawer : IDisposable
         {
             var renderer = renderers[r];
             var mesh = renderer.Mesh;
-            if (!renderer.CastShadows || mesh is null || mesh.VertexCount == 0) continue;
+            if (!renderer.CastShadows || mesh is null || mesh.VertexCount == 0 || rigs.RigOf(renderer) is not null) continue;
             var node = renderer.Node;
             var scale = Vec3.Abs(node.LossyScale);
             var size = mesh.BoundsSize * scale;
@@ -190,6 +214,9 @@ sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        rigs.Dispose();
+        effects.Dispose();
+        liquid.Dispose();
         // The materials' default textures belong to raylib; only the shaders are ours.
         if (ownsLit) RL.UnloadShader(litShader);
         if (ownsShadow) RL.UnloadShader(shadowShader);

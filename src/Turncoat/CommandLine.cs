@@ -24,6 +24,9 @@ public sealed record ParseResult(PlayOptions? Options, bool Help, string? Error)
     /// <summary>Set for <c>turncoat new team|stickman [NAME]</c>.</summary>
     public NewAssetRequest? New { get; init; }
 
+    /// <summary>The data folder of the hidden <c>turncoat churn-progress DIR</c>.</summary>
+    public string? ChurnFolder { get; init; }
+
     /// <summary>Set for <c>turncoat validate</c>.</summary>
     public bool Validate { get; init; }
 }
@@ -47,7 +50,8 @@ public static class CommandLine
                              temporary folder unless one is named
           --level N          start at level N
           --autoplay         let the computer hold the player's turret
-          --dev              developer tools: F12 saves a screenshot
+          --dev              developer tools: Space and T save camera captures (opaque, transparent)
+                             and F12 the window into the data folder's screenshots folder
           --screenshot FILE  with --dev and --frames: save the last frame as a PNG file
           -h, --help         show this help
         """;
@@ -62,6 +66,7 @@ public static class CommandLine
         {
             string arg = args[i];
             if (i == 0 && arg == "new") return ParseNew(args);
+            if (i == 0 && arg == ProgressChurnTool.COMMAND) return ParseChurn(args);
             if (i == 0 && arg == "validate")
             {
                 return args.Count == 1
@@ -158,6 +163,12 @@ public static class CommandLine
         if (NewAssetTool.NameProblem(name) is { } problem) return Fail($"turncoat: new {kind}: {problem}");
         return new ParseResult(null, false, null) { New = new NewAssetRequest(kind, name) };
     }
+
+    // Hidden developer tool: turncoat churn-progress DIR
+    static ParseResult ParseChurn(IReadOnlyList<string> args) =>
+        args.Count == 2 && !string.IsNullOrWhiteSpace(args[1])
+            ? new ParseResult(null, false, null) { ChurnFolder = args[1] }
+            : Fail($"turncoat: {ProgressChurnTool.COMMAND} takes one data folder");
 
     static bool IsKnown(string name) =>
         name is "--headless" or "--autoplay" or "--dev" or "--frames" or "--level" or "--seed" or "--data" or "--screenshot";
