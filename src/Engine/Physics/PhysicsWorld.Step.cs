@@ -785,32 +785,26 @@ public sealed partial class PhysicsWorld
         var from = found;
         var into = sorted;
         for (int i = 0; i < n; i++) runs[(int)(((uint)(from[i].key >> 32) - low) >> shift) + 1]++;
-        if (shift > 0)
+        for (int d = 1; d <= span; d++)
         {
-            for (int d = 1; d <= span; d++)
-                if (runs[d] > LONGEST_RUN) return false;
+            if (shift > 0 && runs[d] > LONGEST_RUN) return false;
+            runs[d] += runs[d - 1];
         }
-        for (int d = 1; d <= span; d++) runs[d] += runs[d - 1];
         for (int i = 0; i < n; i++) into[runs[(int)(((uint)(from[i].key >> 32) - low) >> shift)]++] = from[i];
-        // The runs now end where the next begins; sort each by key.
-        int start = 0;
-        for (int d = 0; d < span; d++)
+        // The runs lie in order, each holding keys above the runs before it: sorting the whole by
+        // insertion moves each key within its run only, without a walk over the runs.
+        for (int i = 1; i < n; i++)
         {
-            int end = runs[d];
-            for (int i = start + 1; i < end; i++)
+            if ((into[i - 1].key & FOUND_KEY) <= (into[i].key & FOUND_KEY)) continue;
+            var item = into[i];
+            ulong key = item.key & FOUND_KEY;
+            int j = i - 1;
+            while (j >= 0 && (into[j].key & FOUND_KEY) > key)
             {
-                if ((into[i - 1].key & FOUND_KEY) <= (into[i].key & FOUND_KEY)) continue;
-                var item = into[i];
-                ulong key = item.key & FOUND_KEY;
-                int j = i - 1;
-                while (j >= start && (into[j].key & FOUND_KEY) > key)
-                {
-                    into[j + 1] = into[j];
-                    j--;
-                }
-                into[j + 1] = item;
+                into[j + 1] = into[j];
+                j--;
             }
-            start = end;
+            into[j + 1] = item;
         }
         return true;
     }
