@@ -160,7 +160,11 @@ public sealed class PhysicsSuite : ISuite
                 sink += Stopwatch.GetElapsedTime(t1).Ticks;
                 count++;
             }
-            else arena.Step();
+            else
+            {
+                arena.Step();
+                count++;
+            }
         }
         if (what.StartsWith("still") || what.StartsWith("moved")) Console.Error.WriteLine($"sync alone {sink / (double)count / 10.0:F1} us");
         Console.Error.WriteLine($"spun {what}: {sink}, {Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0 / Math.Max(1, count):F3} us each");

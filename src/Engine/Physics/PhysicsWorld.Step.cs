@@ -375,22 +375,37 @@ public sealed partial class PhysicsWorld
         SortFound();
     }
 
-    /// <summary>The cells in x, then z order, so that a search through them finds its neighbours' entries still at hand.</summary>
+    /// <summary>
+    /// The cells in x, then z order, so that a search through them finds its neighbours' entries still
+    /// at hand. Cells made since the last sort follow the sorted ones in the order they came; they are
+    /// sorted in once they are more than an eighth of the sorted ones, so that bodies roaming into new
+    /// places every step do not cost a sort every step.
+    /// </summary>
     Cell[] OrderedCells()
     {
-        if (orderedCount != cells.Count)
+        int count = cells.Count;
+        if (orderedCount == count) return ordered;
+        if (ordered.Length < count) Array.Resize(ref ordered, Math.Max(count, ordered.Length * 2));
+        if (orderedCount < 0 || orderedCount > count)
         {
-            if (ordered.Length < cells.Count) ordered = new Cell[Math.Max(cells.Count, ordered.Length * 2)];
-            cells.CopyTo(ordered);
-            Array.Clear(ordered, cells.Count, ordered.Length - cells.Count);
-            orderedCount = cells.Count;
-            ordered.AsSpan(0, orderedCount).Sort(byPlace);
+            // Cells were taken away or made afresh: start again.
+            sortedCount = 0;
+            orderedCount = 0;
+        }
+        for (int i = orderedCount; i < count; i++) ordered[i] = cells[i];
+        Array.Clear(ordered, count, ordered.Length - count);
+        orderedCount = count;
+        if (count - sortedCount > sortedCount / 8)
+        {
+            ordered.AsSpan(0, count).Sort(byPlace);
+            sortedCount = count;
         }
         return ordered;
     }
 
     Cell[] ordered = new Cell[64];
     int orderedCount;
+    int sortedCount;
 
     static readonly Comparison<Cell> byPlace = static (a, b) => a.x != b.x ? a.x.CompareTo(b.x) : a.z.CompareTo(b.z);
 
@@ -770,32 +785,26 @@ public sealed partial class PhysicsWorld
         var from = found;
         var into = sorted;
         for (int i = 0; i < n; i++) runs[(int)(((uint)(from[i].key >> 32) - low) >> shift) + 1]++;
-        if (shift > 0)
+        for (int d = 1; d <= span; d++)
         {
-            for (int d = 1; d <= span; d++)
-                if (runs[d] > LONGEST_RUN) return false;
+            if (shift > 0 && runs[d] > LONGEST_RUN) return false;
+            runs[d] += runs[d - 1];
         }
-        for (int d = 1; d <= span; d++) runs[d] += runs[d - 1];
         for (int i = 0; i < n; i++) into[runs[(int)(((uint)(from[i].key >> 32) - low) >> shift)]++] = from[i];
-        // The runs now end where the next begins; sort each by key.
-        int start = 0;
-        for (int d = 0; d < span; d++)
+        // The runs lie in order, each holding keys above the runs before it: sorting the whole by
+        // insertion moves each key within its run only, without a walk over the runs.
+        for (int i = 1; i < n; i++)
         {
-            int end = runs[d];
-            for (int i = start + 1; i < end; i++)
+            if ((into[i - 1].key & FOUND_KEY) <= (into[i].key & FOUND_KEY)) continue;
+            var item = into[i];
+            ulong key = item.key & FOUND_KEY;
+            int j = i - 1;
+            while (j >= 0 && (into[j].key & FOUND_KEY) > key)
             {
-                if ((into[i - 1].key & FOUND_KEY) <= (into[i].key & FOUND_KEY)) continue;
-                var item = into[i];
-                ulong key = item.key & FOUND_KEY;
-                int j = i - 1;
-                while (j >= start && (into[j].key & FOUND_KEY) > key)
-                {
-                    into[j + 1] = into[j];
-                    j--;
-                }
-                into[j + 1] = item;
+                into[j + 1] = into[j];
+                j--;
             }
-            start = end;
+            into[j + 1] = item;
         }
         return true;
     }
@@ -968,10 +977,12 @@ public sealed partial class PhysicsWorld
         var c = contact ?? default;
         var va = DynamicVelocity(a);
         var vb = DynamicVelocity(b);
-        var forA = new Collision(a, b, new ContactPoint(c.Point, c.Normal, c.Separation, a, b), va - vb);
-        var forB = new Collision(b, a, new ContactPoint(c.Point + c.Normal * c.Separation, -c.Normal, c.Separation, b, a), vb - va);
-        TellCollision(a, serialA, forA);
-        TellCollision(b, serialB, forB);
+        // Each side's message is made only when a node on that side handles it (bullets meet walls
+        // that do not), from what held when the pair met.
+        if (Holds(a, serialA) && (Listeners(ev.slotA) & message) != 0)
+            TellCollision(a, serialA, new Collision(a, b, new ContactPoint(c.Point, c.Normal, c.Separation, a, b), va - vb));
+        if (Holds(b, serialB) && (Listeners(ev.slotB) & message) != 0)
+            TellCollision(b, serialB, new Collision(b, a, new ContactPoint(c.Point + c.Normal * c.Separation, -c.Normal, c.Separation, b, a), vb - va));
     }
 
     static Vec3 DynamicVelocity(Collider c) => c.body is { isKinematic: false } b ? b.Velocity : Vec3.Zero;

@@ -90,6 +90,8 @@ public sealed partial class PhysicsWorld
         public int layer;
         public readonly Entry[] items;
         public readonly float[] lanes;
+        // The sync that last put aside an entry of this group.
+        public int pendingStamp;
 
         public Group(int capacity)
         {
@@ -166,6 +168,7 @@ public sealed partial class PhysicsWorld
         public void TakeOver(Group source)
         {
             layer = source.layer;
+            pendingStamp = source.pendingStamp;
             int count = source.Count;
             Array.Copy(source.items, items, count);
             Array.Copy(source.lanes, lanes, HEADER + (count + WIDTH - 1) / WIDTH * BLOCK);
@@ -679,6 +682,7 @@ public sealed partial class PhysicsWorld
             for (int g = 0; g < cell.groupCount; g++)
             {
                 var group = cell.GroupAt(g);
+                if (group.pendingStamp != stamp) continue;
                 int count = group.Count;
                 // The slots' lane: four bytes an entry where the entries take fifty-two.
                 ref int slots = ref Unsafe.As<float, int>(ref Unsafe.Add(ref Group.Blocks(group.lanes), Group.SLOT));
@@ -820,6 +824,7 @@ public sealed partial class PhysicsWorld
                     pending[slot] = MakeEntry(slot);
                     if (pendingMarks[slot] != syncStamp) pendingCount++;
                     pendingMarks[slot] = syncStamp;
+                    r.group!.pendingStamp = syncStamp;
                     var cell = r.cell!;
                     if (cell.pendingStamp != syncStamp)
                     {
