@@ -36,6 +36,7 @@ sealed unsafe class SceneDrawer : IDisposable
     readonly int sunDirectionLoc, sunColorLoc, ambientLoc;
     readonly Rendering.Mesh disc = Rendering.Mesh.Primitive(PrimitiveShape.Disc);
     readonly HashSet<string> reported = new();
+    readonly RigDrawer rigs;
 
     public SceneDrawer(Log log)
     {
@@ -50,7 +51,11 @@ sealed unsafe class SceneDrawer : IDisposable
         sunDirectionLoc = RL.GetShaderLocation(litShader, "sunDirection");
         sunColorLoc = RL.GetShaderLocation(litShader, "sunColor");
         ambientLoc = RL.GetShaderLocation(litShader, "ambientColor");
+        rigs = new RigDrawer(log);
     }
+
+    /// <summary>The drawer of rigged figures (the units).</summary>
+    internal RigDrawer Rigs => rigs;
 
     Shader Load(string vs, string fs, string what, out bool owned)
     {
@@ -94,7 +99,9 @@ sealed unsafe class SceneDrawer : IDisposable
         try
         {
             SetLighting(lighting);
+            rigs.Begin(lighting, camera, height);
             DrawRenderers(rendering.Renderers);
+            rigs.Draw(lighting);
             DrawShadows(rendering.Renderers, lighting);
         }
         finally
@@ -122,6 +129,7 @@ sealed unsafe class SceneDrawer : IDisposable
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
+            if (rigs.Take(renderer)) continue;
             var mesh = renderer.Mesh;
             if (mesh is null || mesh.VertexCount == 0) continue;
             RlMesh[] parts;
@@ -160,7 +168,7 @@ sealed unsafe class SceneDrawer : IDisposable
         {
             var renderer = renderers[r];
             var mesh = renderer.Mesh;
-            if (!renderer.CastShadows || mesh is null || mesh.VertexCount == 0) continue;
+            if (!renderer.CastShadows || mesh is null || mesh.VertexCount == 0 || rigs.RigOf(renderer) is not null) continue;
             var node = renderer.Node;
             var scale = Vec3.Abs(node.LossyScale);
             var size = mesh.BoundsSize * scale;
@@ -190,6 +198,7 @@ sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        rigs.Dispose();
         // The materials' default textures belong to raylib; only the shaders are ours.
         if (ownsLit) RL.UnloadShader(litShader);
         if (ownsShadow) RL.UnloadShader(shadowShader);

@@ -161,6 +161,14 @@ public sealed class MeshRenderer : Component, ISlotted
         return m is null ? ColorRGBA.White : m.TryGetColor(name, out c) ? c : ColorRGBA.White;
     }
 
+    /// <summary>The vector drawn for a slot: the override when one is set, else the material's, else zero.</summary>
+    public Vec4 ResolveVector(int slot, string name)
+    {
+        if (overrides is not null && overrides.TryGetVector(name, out var v)) return v;
+        var m = GetSharedMaterial(slot);
+        return m is not null && m.TryGetVector(name, out v) ? v : default;
+    }
+
     // ---- life cycle --------------------------------------------------------------------------------
 
     protected internal override void OnEnable() => World.Rendering.Add(this);

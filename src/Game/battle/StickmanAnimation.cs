@@ -35,6 +35,7 @@ public static class StickmanAnimation
 
     static AnimatorController Build()
     {
+        StickmanRig.Register();
         var c = new AnimatorController("stickman");
         c.AddBool(ATTACKING);
         c.AddBool(RUNNING);

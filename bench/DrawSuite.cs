@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Animation;
+using Engine.Raylib;
+using Engine.Rendering;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+using RL = Raylib_cs.Raylib;
+
+namespace Bench;
+
+/// <summary>
+/// Drawing a crowd of units in a window (run it under Xvfb): how many draw calls 1,000 posed units
+/// with their shadows take, and how much faster the instanced way draws them than one call a part.
+/// </summary>
+public sealed class DrawSuite : ISuite
+{
+    public string Name => "draw";
+
+    const int UNITS = 1000;
+    const int FRAMES = 60;
+
+    static readonly ColorRGBA[] teams =
+        [ColorRGBA.FromHex("#1E88E5"), ColorRGBA.FromHex("#E5533D"), ColorRGBA.FromHex("#2EB872"), ColorRGBA.FromHex("#F2C12E")];
+
+    public void Run(Report report, string[] args)
+    {
+        if (!Display.IsAvailable(out string problem))
+        {
+            report.Note($"draw: no display ({problem}); run under xvfb-run");
+            return;
+        }
+        var world = new World(new WorldOptions { Seed = 5 });
+        world.Log.Sink = null;
+        var camera = Crowd(world, UNITS);
+        world.Step(30);
+        var empty = new World(new WorldOptions { Seed = 5 });
+        empty.Log.Sink = null;
+        var emptyCamera = Crowd(empty, 0);
+
+        const int WIDTH = 540, HEIGHT = 960;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(WIDTH, HEIGHT, "Turncoat draw bench");
+        try
+        {
+            RL.SetTargetFPS(0);
+            using var drawer = new SceneDrawer(world.Log);
+            double Frame(World w, Camera c, bool onePartPerCall)
+            {
+                drawer.Rigs.OnePartPerCall = onePartPerCall;
+                return DrawSuite.Frame(w, drawer, c, WIDTH, HEIGHT);
+            }
+
+            // The two ways in turn, frame by frame, so a busy machine slows both alike.
+            var none = new double[FRAMES];
+            var instancedTimes = new double[FRAMES];
+            var eachTimes = new double[FRAMES];
+            for (int i = 0; i < 10; i++)
+            {
+                Frame(world, camera, false);
+                Frame(world, camera, true);
+            }
+            int calls = 0, eachCalls = 0, figures = 0;
+            for (int i = 0; i < FRAMES; i++)
+            {
+                none[i] = Frame(empty, emptyCamera, false);
+                instancedTimes[i] = Frame(world, camera, false);
+                calls = drawer.Rigs.DrawCalls;
+                figures = drawer.Rigs.Figures;
+                eachTimes[i] = Frame(world, camera, true);
+                eachCalls = drawer.Rigs.DrawCalls;
+            }
+            double ground = Median(none), instanced = Median(instancedTimes), each = Median(eachTimes);
+            drawer.Rigs.OnePartPerCall = false;
+
+            // The drawing side's own work: posing the units and queueing their parts.
+            var renderers = world.Rendering.Renderers;
+            double pose = Measure.MedianMs(5, 30, () =>
+            {
+                drawer.Rigs.Begin(world.Rendering.Lighting, camera, HEIGHT);
+                for (int i = 0; i < renderers.Count; i++) drawer.Rigs.Take(renderers[i]);
+            });
+            double allocated = Measure.AllocatedPerRun(10, () =>
+            {
+                drawer.Rigs.Begin(world.Rendering.Lighting, camera, HEIGHT);
+                for (int i = 0; i < renderers.Count; i++) drawer.Rigs.Take(renderers[i]);
+            });
+            report.Note($"draw: {figures} units, instanced {instanced:F2} ms a frame in {calls} calls; one part a call {each:F2} ms in {eachCalls} calls");
+            report.Figure("draw.calls.1000", calls, "calls");
+            report.Figure("draw.frame.none", ground, "ms");
+            report.Figure("draw.frame.instanced", instanced, "ms");
+            report.Figure("draw.frame.each", each, "ms");
+            report.Figure("draw.speedup", each / instanced, "x");
+            report.Figure("draw.pose.1000", pose, "ms");
+            report.Figure("draw.pose.alloc", allocated, "bytes");
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    static double Median(double[] times)
+    {
+        Array.Sort(times);
+        return times[times.Length / 2];
+    }
+
+    // One frame: the world moves on (untimed), then the view is drawn and shown (timed).
+    static double Frame(World world, SceneDrawer drawer, Camera camera, int width, int height)
+    {
+        world.Step(1);
+        long t0 = Stopwatch.GetTimestamp();
+        RL.BeginDrawing();
+        drawer.DrawView(camera, width, height, Vec2.Zero);
+        RL.EndDrawing();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// A block of units on a plain ground in four team colours, some part-way turned, running,
+    /// striking and standing; returns the camera that looks down on them.
+    /// </summary>
+    static Camera Crowd(World world, int count)
+    {
+        var ground = new Node(world, "Ground");
+        var groundRenderer = ground.AddComponent<MeshRenderer>();
+        groundRenderer.Mesh = Mesh.Plane(80f, 80f);
+        groundRenderer.SharedMaterial = Material.Colored(ColorRGBA.FromHex("#E9E4D8"));
+        groundRenderer.CastShadows = false;
+
+        var body = new Material(StickmanRig.SHADER, "body");
+        int columns = (int)MathF.Ceiling(MathF.Sqrt(count * 1.6f));
+        var rng = new Random(3);
+        for (int i = 0; i < count; i++)
+        {
+            var unit = new Node(world, "Unit " + i);
+            unit.Position = new Vec3((i % columns - columns * 0.5f) * 1.1f, 0f, (i / columns - count / columns * 0.5f) * 1.3f);
+            unit.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, (float)rng.NextDouble() * MathF.Tau);
+            new Node("Detector", unit);
+            var renderer = new Node("Body", unit).AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = body;
+            var own = renderer.Material!;
+            own.Color = teams[rng.Next(teams.Length)];
+            own.UpperColor = teams[i % teams.Length];
+            own.DissolveOffset = new Vec4(0f, (float)rng.NextDouble() * 1.9f - 0.05f, 0f, 0f);
+            var animator = unit.AddComponent<Animator>();
+            animator.controller = StickmanAnimation.Controller;
+            int mood = rng.Next(3);
+            animator.SetBool(StickmanAnimation.RUNNING, mood == 1);
+            animator.SetBool(StickmanAnimation.ATTACKING, mood == 2);
+        }
+
+        var eye = new Node(world, "Camera");
+        eye.Position = new Vec3(0f, 34f, -34f);
+        eye.Rotation = QuatX.LookRotation(-eye.Position, Vec3.UnitY);
+        var camera = eye.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClipPlane = 200f;
+        return camera;
+    }
+}
