@@ -37,6 +37,8 @@ sealed unsafe class SceneDrawer : IDisposable
     readonly Rendering.Mesh disc = Rendering.Mesh.Primitive(PrimitiveShape.Disc);
     readonly HashSet<string> reported = new();
     readonly RigDrawer rigs;
+    readonly EffectsPass effects;
+    readonly LiquidDrawer liquid;
 
     public SceneDrawer(Log log)
     {
@@ -52,6 +54,15 @@ sealed unsafe class SceneDrawer : IDisposable
         sunColorLoc = RL.GetShaderLocation(litShader, "sunColor");
         ambientLoc = RL.GetShaderLocation(litShader, "ambientColor");
         rigs = new RigDrawer(log);
+        effects = new EffectsPass(log);
+        liquid = new LiquidDrawer(log);
+    }
+
+    /// <summary>The font world texts are drawn in; none draws no world texts.</summary>
+    public UiFonts? Fonts
+    {
+        get => effects.Fonts;
+        set => effects.Fonts = value;
     }
 
     /// <summary>The drawer of rigged figures (the units).</summary>
@@ -103,6 +114,7 @@ sealed unsafe class SceneDrawer : IDisposable
             DrawRenderers(rendering.Renderers);
             rigs.Draw(lighting);
             DrawShadows(rendering.Renderers, lighting);
+            effects.DrawTransparent(camera);
         }
         finally
         {
@@ -112,6 +124,7 @@ sealed unsafe class SceneDrawer : IDisposable
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
         }
+        effects.DrawVignette(camera, width, height);
     }
 
     void SetLighting(Lighting lighting)
@@ -122,6 +135,7 @@ sealed unsafe class SceneDrawer : IDisposable
         RL.SetShaderValue(litShader, sunDirectionLoc, lighting.SunDirection, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(litShader, sunColorLoc, new Vec3(sun.r * k, sun.g * k, sun.b * k), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(litShader, ambientLoc, new Vec3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        liquid.SetLighting(lighting);
     }
 
     void DrawRenderers(IReadOnlyList<MeshRenderer> renderers)
@@ -148,6 +162,8 @@ sealed unsafe class SceneDrawer : IDisposable
             {
                 if (parts[s].VertexCount == 0) continue;
                 int slot = slots == 0 ? 0 : Math.Min(s, slots - 1);
+                var material = renderer.GetSharedMaterial(slot);
+                if (LiquidDrawer.IsLiquid(material) && liquid.Draw(parts[s], mesh, s, material!, transform)) continue;
                 lit.Maps[0].Color = ToRl(renderer.ResolveColor(slot, Rendering.Material.BASE_COLOR));
                 RL.DrawMesh(parts[s], lit, transform);
             }
@@ -199,6 +215,8 @@ sealed unsafe class SceneDrawer : IDisposable
     {
         meshes.Dispose();
         rigs.Dispose();
+        effects.Dispose();
+        liquid.Dispose();
         // The materials' default textures belong to raylib; only the shaders are ours.
         if (ownsLit) RL.UnloadShader(litShader);
         if (ownsShadow) RL.UnloadShader(shadowShader);

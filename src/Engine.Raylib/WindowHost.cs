@@ -148,6 +148,7 @@ public sealed class WindowHost : IRenderBackend
             drawer = new SceneDrawer(world.Log);
             fonts = UiFonts.Load(world.Log);
             fonts.Upload();
+            drawer.Fonts = fonts;
             ui.FontMetrics = fonts;
             uiDrawer = new UiDrawer(fonts, world.Log);
             rendering.Backend = this;

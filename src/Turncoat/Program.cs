@@ -75,11 +75,12 @@ public static class Program
     /// <summary>Environment variable that, with --dev, shows the engine's placeholder scene instead of the game.</summary>
     public const string DEV_SCENE_VARIABLE = "TURNCOAT_DEV_SCENE";
 
-    /// <summary>The game scene from content; with --dev, TURNCOAT_DEV_SCENE=placeholder shows the engine's test scene and =units a line-up of units.</summary>
+    /// <summary>The game scene from content; with --dev, TURNCOAT_DEV_SCENE=placeholder shows the engine's test scene, =units a line-up of units, =effects every effect.</summary>
     static void LoadGameScene(World world, PlayOptions options)
     {
         if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "placeholder") PlaceholderScene.Build(world);
         else if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == UnitsScene.NAME) UnitsScene.Build(world);
+        else if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "effects") EffectsScene.Build(world, options.Frames ?? 60);
         else HeadlessBattle.LoadGameScene(world);
     }
 
