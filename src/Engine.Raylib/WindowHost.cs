@@ -8,7 +8,7 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>How the window opens and how long it runs.</summary>
-public sealed record WindowOptions
+public sealed partial record WindowOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
@@ -18,7 +18,7 @@ public sealed record WindowOptions
     /// <summary>Close after this many frames; none runs until the window is closed or the game quits.</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Developer tools: F12 saves a screenshot named by the time of day into <see cref="ScreenshotFolder"/>.</summary>
+    /// <summary>Developer tools: F12 saves the window as "window-HH-mm-ss.png" into <see cref="ScreenshotFolder"/>.</summary>
     public bool Dev { get; init; }
 
     public string ScreenshotFolder { get; init; } = ".";
@@ -53,7 +53,7 @@ public readonly record struct PointerSample(Vec2 Position, bool Down, bool Press
 /// the system's sans-serif font, sound, screenshots and render targets. Escape closes the window. The
 /// game runs without sound when no audio device can be opened.
 /// </summary>
-public sealed class WindowHost : IRenderBackend
+public sealed partial class WindowHost : IRenderBackend
 {
     readonly World world;
     readonly WindowOptions options;
@@ -117,6 +117,8 @@ public sealed class WindowHost : IRenderBackend
         }
 
         int width = options.Width, height = options.Height;
+        bool sizeAsked = options.Dev && Environment.GetEnvironmentVariable(WindowOptions.SIZE_VARIABLE) is { Length: > 0 };
+        ChooseOpeningSize(ref width, ref height, sizeAsked);
         if (options.Dev && Environment.GetEnvironmentVariable(WindowOptions.SIZE_VARIABLE) is { Length: > 0 } sizeText)
         {
             if (WindowOptions.ParseSize(sizeText, out string sizeProblem) is { } size) (width, height) = size;
@@ -137,7 +139,7 @@ public sealed class WindowHost : IRenderBackend
         var headlessMetrics = ui.FontMetrics;
         try
         {
-            RL.SetWindowMinSize(135, 240);
+            RL.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
             RL.SetTargetFPS(options.TargetFps);
             RL.InitAudioDevice();
             AudioReady = RL.IsAudioDeviceReady();
@@ -145,6 +147,7 @@ public sealed class WindowHost : IRenderBackend
             audio = new RaylibAudio(world.Log);
             world.Audio.Backend = audio;
             world.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            ApplyRememberedPlacement();
             drawer = new SceneDrawer(world.Log);
             fonts = UiFonts.Load(world.Log);
             fonts.Upload();
@@ -158,6 +161,7 @@ public sealed class WindowHost : IRenderBackend
             while (!RL.WindowShouldClose() && !world.QuitRequested && (options.Frames is not { } limit || FramesRun < limit))
             {
                 if (RL.IsWindowResized()) world.Screen.SetSize(Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+                DesktopFrame();
                 PollPointer();
                 if (options.FinalScreenshot is { } last && options.Frames is { } n && FramesRun == n - 1) pendingScreenshot = last;
                 float dt = FramesRun == 0 ? 1f / options.TargetFps : RL.GetFrameTime();
@@ -183,6 +187,7 @@ public sealed class WindowHost : IRenderBackend
             if (world.Audio.Backend == audio) world.Audio.Backend = NullAudioBackend.Instance;
             audio?.Dispose();
             audio = null;
+            if (open) RememberPlacement();
             if (AudioReady) RL.CloseAudioDevice();
             AudioReady = false;
             RL.CloseWindow();
@@ -227,9 +232,10 @@ public sealed class WindowHost : IRenderBackend
             else drawer.DrawView(camera, width, height, NextShake(w.Time.UnscaledDeltaTime));
             uiDrawer?.Draw(w.Ui.BuildDrawList(), width, height);
             DrawOverlay?.Invoke(w);
+            DrawPausedVeil(width, height);
 
             if (options.Dev && RL.IsKeyPressed(KeyboardKey.F12))
-                pendingScreenshot ??= Path.Combine(options.ScreenshotFolder, DateTime.Now.ToString("HH-mm-ss") + ".png");
+                pendingScreenshot ??= Path.Combine(options.ScreenshotFolder, "window-" + DateTime.Now.ToString("HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
             if (pendingScreenshot is { } path)
             {
                 pendingScreenshot = null;
@@ -257,6 +263,8 @@ public sealed class WindowHost : IRenderBackend
 
     void WriteScreenshot(string path)
     {
+        // Shapes drawn last may still wait in raylib's batch; the picture must hold them.
+        Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
         {

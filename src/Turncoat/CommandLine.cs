@@ -47,7 +47,8 @@ public static class CommandLine
                              temporary folder unless one is named
           --level N          start at level N
           --autoplay         let the computer hold the player's turret
-          --dev              developer tools: F12 saves a screenshot
+          --dev              developer tools: Space and T save camera captures (opaque, transparent)
+                             and F12 the window into the data folder's screenshots folder
           --screenshot FILE  with --dev and --frames: save the last frame as a PNG file
           -h, --help         show this help
         """;

@@ -55,6 +55,17 @@ public static class Program
             }
         }
 
+        if (options.Dev && !options.Headless)
+        {
+            if (DevTools.Problem(Environment.GetEnvironmentVariable) is { } devProblem)
+            {
+                Console.Error.WriteLine(devProblem);
+                return 2;
+            }
+            // The screenshot tool of the scene switches itself on and writes here.
+            ScreenShotHandler.developerFolder = Path.Combine(dataFolder!, DevTools.SCREENSHOT_FOLDER);
+        }
+
         ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(0, int.MaxValue);
         GameReset.ClearInstances();
         LaunchOptions.level = options.Level;
@@ -128,9 +139,12 @@ public static class Program
         {
             Frames = options.Frames,
             Dev = options.Dev,
-            ScreenshotFolder = dataFolder,
+            ScreenshotFolder = ScreenShotHandler.developerFolder ?? dataFolder,
             FinalScreenshot = options.Screenshot,
+            // A run of a set number of frames is a script: it opens at the usual size and remembers nothing.
+            PlacementFile = options.Frames is null ? Path.Combine(dataFolder, WindowPlacement.FILE_NAME) : null,
         });
+        if (options.Dev) DevTools.Attach(host, Environment.GetEnvironmentVariable);
         return host.Run();
     }
 }

@@ -68,6 +68,7 @@ public sealed class World : IDisposable
         Platform = new PlatformInfo(Options.Platform ?? PlatformInfo.DetectKind());
         Vibration = new VibrationService(() => Time.UnscaledTime);
         Analytics = new AnalyticsService(Log);
+        Keyboard = new Keyboard(() => Time.FrameCount);
     }
 
     DataFolder? dataFolder;
@@ -93,6 +94,9 @@ public sealed class World : IDisposable
     public PlatformInfo Platform { get; }
     public VibrationService Vibration { get; }
     public AnalyticsService Analytics { get; }
+
+    /// <summary>Key states for the frame, fed by the window host.</summary>
+    public Keyboard Keyboard { get; }
 
     /// <summary>Where this world keeps its stored progress (opened when first asked for).</summary>
     public DataFolder DataFolder => dataFolder ??= Options.DataFolder is null ? DataFolder.CreateTemporary() : DataFolder.Open(Options.DataFolder);

@@ -16,10 +16,15 @@ public sealed class GameScreens : IDisposable
     readonly TempFolder folder;
     readonly GameWorld game;
 
+    /// <summary>
+    /// The scene as a returning player sees it: the counted sample tutorial was closed before, unless
+    /// <paramref name="stored"/> gives its count (0 shows it, as on a fresh installation).
+    /// </summary>
     public GameScreens(int width = 540, int height = 960, params (string key, int value)[] stored)
     {
         folder = new TempFolder();
-        if (stored.Length > 0) folder.Store(stored);
+        if (!stored.Any(e => e.key == TutorialSample.COUNT_KEY)) stored = [.. stored, (TutorialSample.COUNT_KEY, 1)];
+        folder.Store(stored);
         game = new GameWorld(new WorldOptions { DataFolder = folder.Path, ScreenWidth = width, ScreenHeight = height });
         FlowScene.LoadShipped(game.World);
         game.Frames(1);

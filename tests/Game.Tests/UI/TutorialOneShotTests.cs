@@ -11,7 +11,10 @@ public class TutorialOneShotTests
     const string START = "UI/MainPanel/StartButton";
     const string SAMPLE = "UI/Sample";
 
-    /// <summary>The shipped scene with a sample tutorial added under the interface, on every build of it.</summary>
+    /// <summary>
+    /// The shipped scene with a sample tutorial added under the interface, on every build of it, in place
+    /// of the one the scene carries.
+    /// </summary>
     static GameWorld OpenWithSample(TempFolder folder)
     {
         var game = new GameWorld(new WorldOptions { DataFolder = folder.Path });
@@ -19,6 +22,7 @@ public class TutorialOneShotTests
         game.World.Scenes.Builder = (w, name) =>
         {
             SceneContent.Build(w, name);
+            foreach (var shipped in w.Scene.FindAll<TutorialSample>()) EngineObject.DestroyImmediate(shipped);
             var ui = w.Scene.Find("UI")!;
             new Node(w, "Sample", ui).AddComponent<TutorialSample>();
         };

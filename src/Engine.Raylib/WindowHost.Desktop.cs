@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+public sealed partial record WindowOptions
+{
+    /// <summary>
+    /// Where the window's size and position are remembered between runs (a <see cref="WindowPlacement"/>
+    /// file); none opens at the usual size and remembers nothing.
+    /// </summary>
+    public string? PlacementFile { get; init; }
+
+    /// <summary>Hold the game (time scale 0, a "PAUSED" veil) while the window has lost the focus.</summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
+}
+
+// The desktop window's own manners: keys for the frame, pausing without the focus, F11 for full screen
+// and the remembered placement.
+public sealed partial class WindowHost
+{
+    public const string PAUSED_TEXT = "PAUSED";
+
+    static readonly (KeyCode Code, KeyboardKey Key)[] keyTable = BuildKeyTable();
+    readonly FocusPause focusPause = new();
+    WindowPlacement? windowed;
+    bool fullscreen;
+    bool placementOff;
+
+    /// <summary>True while the game is held because the window lost the focus.</summary>
+    public bool PausedByFocus => focusPause.Paused;
+
+    /// <summary>True while the window fills the screen (F11).</summary>
+    public bool IsFullscreen => fullscreen;
+
+    static (KeyCode, KeyboardKey)[] BuildKeyTable()
+    {
+        var table = new List<(KeyCode, KeyboardKey)>();
+        foreach (var code in Enum.GetValues<KeyCode>())
+            if (code != KeyCode.None && Enum.TryParse<KeyboardKey>(code.ToString(), out var key)) table.Add((code, key));
+        return table.ToArray();
+    }
+
+    /// <summary>The size to open at: the remembered one, unless a size was asked for (then nothing is remembered either).</summary>
+    void ChooseOpeningSize(ref int width, ref int height, bool sizeAsked)
+    {
+        placementOff = sizeAsked;
+        if (sizeAsked || options.PlacementFile is not { } file) return;
+        if (WindowPlacement.Load(file, world.Log) is not { } stored) return;
+        windowed = stored;
+        (width, height) = (stored.Width, stored.Height);
+    }
+
+    /// <summary>Right after the window opened: the remembered position, fitted to the monitors there are now.</summary>
+    void ApplyRememberedPlacement()
+    {
+        if (windowed is not { } stored) return;
+        var fitted = stored.FitTo(Monitors());
+        if (fitted.Width != RL.GetScreenWidth() || fitted.Height != RL.GetScreenHeight()) RL.SetWindowSize(fitted.Width, fitted.Height);
+        RL.SetWindowPosition(fitted.X, fitted.Y);
+        windowed = fitted with { Fullscreen = false };
+        if (stored.Fullscreen) ToggleFullscreen();
+        world.Screen.SetSize(Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+    }
+
+    static List<ScreenArea> Monitors()
+    {
+        var list = new List<ScreenArea>();
+        int count = RL.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 at = RL.GetMonitorPosition(i);
+            int w = RL.GetMonitorWidth(i), h = RL.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new ScreenArea((int)at.X, (int)at.Y, w, h));
+        }
+        return list;
+    }
+
+    /// <summary>Once a frame before the world's: keys, F11, and the pause while the focus is away.</summary>
+    void DesktopFrame()
+    {
+        var keyboard = world.Keyboard;
+        foreach (var (code, key) in keyTable) keyboard.Feed(code, RL.IsKeyDown(key));
+        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (options.PauseWhenUnfocused) focusPause.Update(RL.IsWindowFocused() && !RL.IsWindowMinimized(), world);
+    }
+
+    /// <summary>Fills the screen without a border, or goes back to the window as it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!open) return;
+        if (!fullscreen) windowed = CurrentWindowed();
+        RL.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        world.Screen.SetSize(Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+    }
+
+    static WindowPlacement CurrentWindowed()
+    {
+        Vector2 at = RL.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+    }
+
+    /// <summary>Before the window closes: remember where it stood (its windowed place when it fills the screen).</summary>
+    void RememberPlacement()
+    {
+        if (placementOff || options.PlacementFile is not { } file) return;
+        var place = fullscreen && windowed is { } w ? w with { Fullscreen = true } : CurrentWindowed();
+        if (place.Width < WindowPlacement.MIN_WIDTH || place.Height < WindowPlacement.MIN_HEIGHT) return; // minimised
+        place.Save(file, world.Log);
+    }
+
+    /// <summary>The veil over everything while the game is held.</summary>
+    unsafe void DrawPausedVeil(int width, int height)
+    {
+        if (!focusPause.Paused) return;
+        var shade = new Color(27, 36, 48, 153);
+        RL.DrawRectangle(0, 0, width, height, shade);
+        float size = MathF.Max(24f, MathF.Min(width, height) * 0.12f);
+        if (fonts is not null && fonts.TryGetFont(true, out var font, out float spacingPerSize))
+        {
+            float spacing = spacingPerSize * size;
+            var at = new Vector2((width - fonts.MeasureWidth(PAUSED_TEXT, size, true)) * 0.5f, (height - size) * 0.5f);
+            var text = fonts.Encode(PAUSED_TEXT);
+            RL.DrawTextEx(font, text, at + new Vector2(0f, size * 0.06f), size, spacing, shade);
+            RL.DrawTextEx(font, text, at, size, spacing, Color.White);
+        }
+    }
+}
