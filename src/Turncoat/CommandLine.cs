@@ -26,6 +26,9 @@ public sealed record ParseResult(PlayOptions? Options, bool Help, string? Error)
 
     /// <summary>Set for <c>turncoat validate</c>.</summary>
     public bool Validate { get; init; }
+
+    /// <summary>Set for <c>turncoat balance</c> and <c>turncoat soak</c>.</summary>
+    public Tools.ToolRequest? Tool { get; init; }
 }
 
 /// <summary>
@@ -68,6 +71,11 @@ public static class CommandLine
                 return args.Count == 1
                     ? new ParseResult(null, false, null) { Validate = true }
                     : Fail($"turncoat: validate takes no arguments, got '{string.Join(' ', args.Skip(1))}'");
+            }
+            if (i == 0 && Tools.ToolCommand.Handles(arg))
+            {
+                var (tool, problem) = Tools.ToolCommand.Parse(args);
+                return tool is null ? Fail(problem!) : new ParseResult(null, false, null) { Tool = tool };
             }
             if (i == 0 && !arg.StartsWith('-'))
             {

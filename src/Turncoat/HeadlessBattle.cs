@@ -20,9 +20,10 @@ public static class HeadlessBattle
 
     /// <summary>
     /// Plays <paramref name="world"/> (its game scene loaded) for up to <paramref name="frames"/> frames.
-    /// The watch is none when no level was built.
+    /// The watch is none when no level was built. With an <paramref name="autoplay"/> driver at the
+    /// controls, the driver taps the start button itself.
     /// </summary>
-    public static (HeadlessResult result, BattleWatch? watch) Play(World world, int? frames, CancellationToken cancel = default, float frameSeconds = HeadlessHost.FRAME_SECONDS)
+    public static (HeadlessResult result, BattleWatch? watch) Play(World world, int? frames, CancellationToken cancel = default, float frameSeconds = HeadlessHost.FRAME_SECONDS, AutoplayDriver? autoplay = null)
     {
         BattleWatch? watch = null;
         bool started = false;
@@ -32,7 +33,7 @@ public static class HeadlessBattle
             {
                 started = true;
                 watch = BattleWatch.Attach(world);
-                if (watch is not null) LevelManager.instance!.StartGame();
+                if (watch is not null && autoplay is null) LevelManager.instance!.StartGame();
                 return false;
             }
             watch?.AfterFrame();

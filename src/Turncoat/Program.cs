@@ -25,6 +25,7 @@ public static class Program
             }
             if (parsed.New is { } request) return NewAssetTool.Run(request, Console.Out, Console.Error);
             if (parsed.Validate) return ValidateTool.Run(Console.Out, Console.Error);
+            if (parsed.Tool is { } tool) return tool.Run(Console.Out, Console.Error);
             return Play(parsed.Options!);
         }
         catch (Exception e)
@@ -106,8 +107,9 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         try
         {
-            // Nobody presses start headless: the run presses it and plays until the level's end.
-            var (result, watch) = HeadlessBattle.Play(world, options.Frames, cancel.Token);
+            // Nobody presses start headless: the run presses it (or the autoplay taps it) and plays until the level's end.
+            using var driver = options.Autoplay ? AutoplayDriver.Attach(world) : null;
+            var (result, watch) = HeadlessBattle.Play(world, options.Frames, cancel.Token, autoplay: driver);
             int errors = 0;
             foreach (var entry in world.Log.Entries)
                 if (entry.Level == LogLevel.Error) errors++;
@@ -135,6 +137,8 @@ public static class Program
 
     static int RunWindow(World world, PlayOptions options, string dataFolder)
     {
+        // At the controls, the computer goes on from each end screen to the next level.
+        using var driver = options.Autoplay ? AutoplayDriver.Attach(world, pressContinue: true) : null;
         var host = new WindowHost(world, new WindowOptions
         {
             Frames = options.Frames,

@@ -7,7 +7,27 @@ public enum LogLevel
     Error,
 }
 
-public readonly record struct LogEntry(LogLevel Level, string Message, object? Context);
+/// <summary>
+/// One line of the log. Its context (the component or node it is about) is held weakly: a long
+/// session's kept entries must not keep destroyed scenes alive.
+/// </summary>
+public readonly record struct LogEntry
+{
+    readonly WeakReference<object>? context;
+
+    public LogEntry(LogLevel level, string message, object? context)
+    {
+        Level = level;
+        Message = message;
+        this.context = context is null ? null : new WeakReference<object>(context);
+    }
+
+    public LogLevel Level { get; }
+    public string Message { get; }
+
+    /// <summary>What the entry is about, while something else still holds it; none otherwise.</summary>
+    public object? Context => context is not null && context.TryGetTarget(out var target) ? target : null;
+}
 
 /// <summary>
 /// The engine's log. Entries are kept (tests read them) and echoed to a sink. Each world has its own

@@ -9,7 +9,7 @@ public class ProgramTests
     [InlineData("--bogus")]
     [InlineData("--frames x")]
     [InlineData("--seed")]
-    [InlineData("soak --levels 1-3")]
+    [InlineData("soak --levels 3-1")]
     public void A_bad_option_exits_2_with_one_line_and_no_stack_trace(string line)
     {
         var r = TurncoatProcess.Run(line.Split(' '));

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Storage;
+
+namespace Turncoat.Tools;
+
+/// <summary>
+/// <c>turncoat balance</c>: plays every level headless with three seeds, once with nobody at the
+/// controls and once with the autoplay driver, and prints a table of outcomes and game times. Exits 0
+/// only when autoplay wins every level with every seed; <see cref="FAILED"/> otherwise.
+/// </summary>
+/// <remarks>
+/// Runs one after another in this process: the game's manager instances are process-wide statics, so
+/// two worlds cannot play side by side.
+/// </remarks>
+public static class BalanceTool
+{
+    public const int SEEDS = 3;
+
+    /// <summary>Exit status of a tool whose check failed (1 is an unexpected failure, 2 a bad command line).</summary>
+    public const int FAILED = 3;
+
+    public static int Run(ToolRequest request, TextWriter output, TextWriter errors)
+    {
+        string? dataFolder = null;
+        if (request.DataDir is not null)
+        {
+            try
+            {
+                dataFolder = DataFolder.Resolve(request.DataDir).Path;
+            }
+            catch (StorageError e)
+            {
+                errors.WriteLine($"turncoat: balance: {e.Message}");
+                return 2;
+            }
+        }
+
+        int first = request.FirstLevel;
+        int last = request.LastLevel > 0 ? request.LastLevel : LevelRun.LevelCount();
+        var clock = Stopwatch.StartNew();
+        output.WriteLine(FormattableString.Invariant(
+            $"balance: levels {first} to {last}, seeds {request.Seed} to {request.Seed + SEEDS - 1}, at most {request.Frames} frames a run, {(dataFolder is null ? "a temporary data folder" : $"data in {dataFolder}")}"));
+        var rows = new List<(LevelOutcome idle, LevelOutcome auto)>();
+        for (int level = first; level <= last; level++)
+        {
+            for (int s = 0; s < SEEDS; s++)
+            {
+                ulong seed = request.Seed + (ulong)s;
+                var idle = LevelRun.Play(level, seed, autoplay: false, request.Frames, dataFolder);
+                var auto = LevelRun.Play(level, seed, autoplay: true, request.Frames, dataFolder);
+                rows.Add((idle, auto));
+            }
+        }
+        clock.Stop();
+
+        output.WriteLine(Table(rows));
+        int autoWins = rows.Count(r => r.auto.Won == true);
+        int idleLosses = rows.Count(r => r.idle.Won != true);
+        int errorsLogged = rows.Sum(r => r.idle.Errors + r.auto.Errors);
+        var autoTimes = rows.Where(r => r.auto.Won == true).Select(r => r.auto.GameSeconds).DefaultIfEmpty(0f).ToArray();
+        output.WriteLine(FormattableString.Invariant(
+            $"autoplay won {autoWins} of {rows.Count} runs (game time {autoTimes.Min():0.0} to {autoTimes.Max():0.0} s); without input {idleLosses} of {rows.Count} were not won; {errorsLogged} errors logged; {clock.Elapsed.TotalSeconds:0.0} s run time"));
+        if (autoWins == rows.Count) return 0;
+        foreach (var (_, auto) in rows.Where(r => r.auto.Won != true))
+            errors.WriteLine(FormattableString.Invariant($"turncoat: balance: autoplay did not win level {auto.Level} with seed {auto.Seed} ({auto.OutcomeText} after {auto.GameSeconds:0.0} s, lives {auto.Lives})"));
+        return FAILED;
+    }
+
+    public static string Table(IReadOnlyList<(LevelOutcome idle, LevelOutcome auto)> rows)
+    {
+        string[] head = ["level", "seed", "no input", "time", "autoplay", "time"];
+        var cells = new List<string[]> { head };
+        foreach (var (idle, auto) in rows)
+        {
+            cells.Add([
+                idle.Level.ToString(CultureInfo.InvariantCulture),
+                idle.Seed.ToString(CultureInfo.InvariantCulture),
+                idle.OutcomeText,
+                Seconds(idle.GameSeconds),
+                auto.OutcomeText,
+                Seconds(auto.GameSeconds),
+            ]);
+        }
+        var widths = new int[head.Length];
+        foreach (var row in cells)
+            for (int i = 0; i < row.Length; i++) widths[i] = Math.Max(widths[i], row[i].Length);
+        var lines = new List<string>();
+        foreach (var row in cells)
+        {
+            var padded = new string[row.Length];
+            for (int i = 0; i < row.Length; i++) padded[i] = i is 2 or 4 ? row[i].PadRight(widths[i]) : row[i].PadLeft(widths[i]);
+            lines.Add(string.Join("  ", padded).TrimEnd());
+            if (lines.Count == 1) lines.Add(new string('-', lines[0].Length));
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    static string Seconds(float s) => s.ToString("0.0", CultureInfo.InvariantCulture) + " s";
+}
