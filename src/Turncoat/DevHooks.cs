@@ -19,8 +19,8 @@ namespace Turncoat;
 /// player's turret, a hit every few frames, until it bursts.</item>
 /// <item><c>TURNCOAT_DEV_WATCH=1</c>: prints a <c>watch …</c> line four times a second of game time: the
 /// player's gun (pitch, yaw, firing, where its aim meets the ground on screen), the units of each side,
-/// conversions to the player's team, the enemy unit nearest a player castle on screen, castle lives and
-/// the outcome. Screen points are window pixels from the top-left corner, as a mouse script uses them.</item>
+/// conversions to the player's team, the enemy unit nearest a player castle on screen, each castle's lives
+/// and place on screen, and the outcome. Screen points are window pixels from the top-left corner, as a mouse script uses them.</item>
 /// </list>
 /// </summary>
 public static class DevHooks
@@ -295,6 +295,7 @@ public static class DevHooks
                     var b = level.goals[i].stickmanBase;
                     if (i > 0) line.Append(',');
                     line.Append(b?.team?.Name ?? "?").Append(':').Append(b?.RemainLives ?? 0);
+                    if (b is not null && camera is not null) line.Append('@').Append(ScreenPoint(camera, b.Node.Position));
                 }
             }
             Console.Out.WriteLine(line.ToString());
