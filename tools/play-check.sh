@@ -21,8 +21,9 @@ command -v xdotool >/dev/null || { echo "play-check: xdotool is needed" >&2; exi
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
 dotnet build "$here/src/Turncoat" -c Release -v quiet -nologo >/dev/null || { echo "play-check: the build failed" >&2; exit 1; }
-dll="$(find "${TURNCOAT_ARTIFACTS:+$TURNCOAT_ARTIFACTS/bin}" "$here/src/Turncoat/bin" -path '*elease*' -not -path '*/ref/*' -name turncoat.dll 2>/dev/null | head -n 1)"
-[ -n "$dll" ] || { echo "play-check: turncoat.dll not found after the build" >&2; exit 1; }
+if [ -n "${TURNCOAT_ARTIFACTS:-}" ]; then dll="$TURNCOAT_ARTIFACTS/bin/Turncoat/release/turncoat.dll"
+else dll="$here/src/Turncoat/bin/Release/net10.0/turncoat.dll"; fi
+[ -f "$dll" ] || { echo "play-check: turncoat.dll not found after the build at $dll" >&2; exit 1; }
 
 W=540 H=960
 seed="${TURNCOAT_PLAY_SEED:-3}"

@@ -15,8 +15,8 @@ namespace Turncoat;
 /// is on) and plays T seconds of game time unseen, so the window opens mid-battle.</item>
 /// <item><c>TURNCOAT_DEV_SHOTS=T:FILE,T:FILE,…</c>: saves the window as PNG at each time; the run ends after the last.</item>
 /// <item><c>TURNCOAT_DEV_END=success@T</c> or <c>fail@T</c>: ends the level so at time T.</item>
-/// <item><c>TURNCOAT_DEV_BURST=T</c>: from time T the player's team shoots the barrel nearest the
-/// player's turret, a hit every few frames, until it bursts.</item>
+/// <item><c>TURNCOAT_DEV_BURST=T</c>: the player's team shoots the barrel seen nearest the middle of the
+/// picture, a hit every few frames over the last 0.75 s before T, filling it, and bursts it at T.</item>
 /// <item><c>TURNCOAT_DEV_WATCH=1</c>: prints a <c>watch …</c> line four times a second of game time: the
 /// player's gun (pitch, yaw, firing, where its aim meets the ground on screen), the units of each side,
 /// conversions to the player's team, the enemy unit nearest a player castle on screen, each castle's lives
@@ -33,6 +33,7 @@ public static class DevHooks
 
     const float WATCH_PERIOD = 0.25f;
     const float BURST_PERIOD = 0.12f;
+    const float BURST_LEAD = 0.75f;
     const float AIM_REACH = 40f;
     const int SKIP_FRAME_LIMIT = 60 * 60 * 10;
 
@@ -135,7 +136,7 @@ public static class DevHooks
         bool burstDone;
         int converted;
         string? outcome;
-        bool listening;
+        LevelManager? listened;
 
         public Run(World world, WindowHost host, Plan plan)
         {
@@ -174,7 +175,7 @@ public static class DevHooks
                 if (success) LevelManager.instance.Success();
                 else LevelManager.instance.Fail();
             }
-            if (plan.burst is { } burstAt && !burstDone && t >= burstAt && t >= nextBurstHit) HitBarrel(t);
+            if (plan.burst is { } burstAt && !burstDone && t >= burstAt - BURST_LEAD && t >= nextBurstHit) HitBarrel(t, burstAt);
             if (plan.watch && t >= nextWatch)
             {
                 nextWatch = t + WATCH_PERIOD;
@@ -191,41 +192,61 @@ public static class DevHooks
             }
         }
 
+        // Each scene load (the end screen's button) brings a new level manager and a new battle.
         void Listen()
         {
-            if (listening || !LevelManager.instance.Alive()) return;
-            listening = true;
-            LevelManager.instance.endGameEvent.AddListener(won => outcome = won ? "won" : "lost");
+            var manager = LevelManager.instance;
+            if (!manager.Alive() || ReferenceEquals(manager, listened)) return;
+            listened = manager;
+            outcome = null;
+            converted = 0;
+            teams.Clear();
+            manager.endGameEvent.AddListener(won => outcome = won ? "won" : "lost");
         }
 
-        void HitBarrel(float t)
+        // The barrel fills over the last moments before the burst time and bursts exactly then, so a
+        // script knows when to take the picture.
+        void HitBarrel(float t, float burstAt)
         {
             nextBurstHit = t + BURST_PERIOD;
             var gun = PlayerGun();
             if (gun?.team is not { } team) return;
-            if (!barrel.Alive())
+            if (!barrel.Alive() && !PickBarrel())
             {
-                barrel = null;
-                float best = float.MaxValue;
-                foreach (var b in world.Scene.FindAll<Barrel>())
+                burstDone = true;
+                world.Log.Write(LogLevel.Warning, $"{BURST_VARIABLE}: the level has no barrel in view to burst.");
+                return;
+            }
+            var target = barrel!;
+            if (t < burstAt)
+            {
+                if (target.Fill + Barrel.MAX_SHOT_FILL < Barrel.BURST_FILL) target.OnHit(team);
+                return;
+            }
+            for (int i = 0; i < 50 && target.Fill < Barrel.BURST_FILL; i++) target.OnHit(team);
+            burstDone = true;
+        }
+
+        /// <summary>The barrel seen nearest the middle of the picture.</summary>
+        bool PickBarrel()
+        {
+            barrel = null;
+            var camera = world.Rendering.Main;
+            if (camera is null) return false;
+            var middle = new Vec2(world.Screen.Width, world.Screen.Height) * 0.5f;
+            float best = float.MaxValue;
+            foreach (var b in world.Scene.FindAll<Barrel>())
+            {
+                var p = camera.WorldToScreenPoint(b.Node.Position);
+                if (p.Z <= 0f) continue;
+                float d = Vec2.DistanceSquared(new Vec2(p.X, p.Y), middle);
+                if (d < best)
                 {
-                    float d = Vec3.DistanceSquared(b.Node.Position, gun.Node.Position);
-                    if (d < best)
-                    {
-                        best = d;
-                        barrel = b;
-                    }
-                }
-                if (barrel is null)
-                {
-                    burstDone = true;
-                    world.Log.Write(LogLevel.Warning, $"{BURST_VARIABLE}: the level has no barrel to burst.");
-                    return;
+                    best = d;
+                    barrel = b;
                 }
             }
-            bool full = barrel.Fill + Barrel.MIN_SHOT_FILL >= Barrel.BURST_FILL;
-            barrel.OnHit(team);
-            if (full) burstDone = true;
+            return barrel is not null;
         }
 
         GunController? PlayerGun()
