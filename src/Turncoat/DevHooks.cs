@@ -150,7 +150,11 @@ public static class DevHooks
             if (!autoplay)
             {
                 // The scene's first frames build the level and the main panel; then start is pressed.
-                world.Step(10);
+                for (int i = 0; i < 10; i++)
+                {
+                    world.Frame(HeadlessHost.FRAME_SECONDS);
+                    Frame();
+                }
                 foreach (var main in world.Scene.FindAll<MainPanel>()) main.OnPressStart();
             }
             for (int i = 0; i < SKIP_FRAME_LIMIT && world.Time.GameTime < seconds && !world.QuitRequested; i++)
