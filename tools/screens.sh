@@ -26,9 +26,15 @@ for size in "${sizes[@]}"; do
     data="$(mktemp -d)"
     file="$out/$screen-$size.png"
     rm -f "$file"
-    if ! TURNCOAT_WINDOW_SIZE="$size" TURNCOAT_DEV_SCREEN="$screen" run \
-        dotnet "$dll" --dev --level 1 --seed 3 --data "$data" --frames "$frames" --screenshot "$file" \
-        >"$data/out.txt" 2>&1 || [ ! -f "$file" ]; then
+    # A display that refuses the window's first connection now and then is tried again.
+    for attempt in 1 2 3; do
+      rm -rf "$data/screenshots" "$data/progress.json"
+      if TURNCOAT_WINDOW_SIZE="$size" TURNCOAT_DEV_SCREEN="$screen" run \
+          dotnet "$dll" --dev --level 1 --seed 3 --data "$data" --frames "$frames" --screenshot "$file" \
+          >"$data/out.txt" 2>&1 && [ -f "$file" ]; then break; fi
+      grep -q "Failed to open display" "$data/out.txt" || break
+    done
+    if [ ! -f "$file" ]; then
       echo "screens.sh: $screen at $size failed:" >&2
       grep -v -e '^ALSA' -e 'AUDIO' "$data/out.txt" >&2 || true
       status=1

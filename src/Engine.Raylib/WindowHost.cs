@@ -101,7 +101,7 @@ public sealed partial class WindowHost : IRenderBackend
     // The desktop has no vibration motor: a medium impact shakes the view instead.
     void OnVibration(VibrationRequest request)
     {
-        if (request.Kind == VibrationKind.MediumImpact) Shake();
+        if (request.Kind == VibrationKind.MediumImpact) Shake(0.35f, 0.3f); // about 8 pixels at the game camera's distance
     }
 
     /// <summary>Saves the next drawn frame as PNG at <paramref name="path"/>.</summary>

@@ -24,6 +24,9 @@ public sealed record ParseResult(PlayOptions? Options, bool Help, string? Error)
     /// <summary>Set for <c>turncoat new team|stickman [NAME]</c>.</summary>
     public NewAssetRequest? New { get; init; }
 
+    /// <summary>The data folder of the hidden <c>turncoat churn-progress DIR</c>.</summary>
+    public string? ChurnFolder { get; init; }
+
     /// <summary>Set for <c>turncoat validate</c>.</summary>
     public bool Validate { get; init; }
 
@@ -66,6 +69,7 @@ public static class CommandLine
         {
             string arg = args[i];
             if (i == 0 && arg == "new") return ParseNew(args);
+            if (i == 0 && arg == ProgressChurnTool.COMMAND) return ParseChurn(args);
             if (i == 0 && arg == "validate")
             {
                 return args.Count == 1
@@ -167,6 +171,12 @@ public static class CommandLine
         if (NewAssetTool.NameProblem(name) is { } problem) return Fail($"turncoat: new {kind}: {problem}");
         return new ParseResult(null, false, null) { New = new NewAssetRequest(kind, name) };
     }
+
+    // Hidden developer tool: turncoat churn-progress DIR
+    static ParseResult ParseChurn(IReadOnlyList<string> args) =>
+        args.Count == 2 && !string.IsNullOrWhiteSpace(args[1])
+            ? new ParseResult(null, false, null) { ChurnFolder = args[1] }
+            : Fail($"turncoat: {ProgressChurnTool.COMMAND} takes one data folder");
 
     static bool IsKnown(string name) =>
         name is "--headless" or "--autoplay" or "--dev" or "--frames" or "--level" or "--seed" or "--data" or "--screenshot";

@@ -75,6 +75,8 @@ public static class EffectsScene
 
     public static Camera Build(World world, int period, int frames, int age)
     {
+        // A frame is at most a 60th of a second of effect time, so a slow machine shows the same ages.
+        world.Time.MaximumDeltaTime = 1f / 60f;
         var library = world.Content;
         var cameraNode = new Node(world, "Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
         // About as far and as steep as the game camera, so effects show at the size a player sees them.

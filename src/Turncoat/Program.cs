@@ -23,10 +23,17 @@ public static class Program
                 Console.Out.WriteLine(CommandLine.USAGE);
                 return 0;
             }
+            if (parsed.ChurnFolder is { } churn) return ProgressChurnTool.Run(churn, Console.Out, Console.Error);
             if (parsed.New is { } request) return NewAssetTool.Run(request, Console.Out, Console.Error);
             if (parsed.Validate) return ValidateTool.Run(Console.Out, Console.Error);
             if (parsed.Tool is { } tool) return tool.Run(Console.Out, Console.Error);
             return Play(parsed.Options!);
+        }
+        catch (ContentError e)
+        {
+            // Bad content is the same kind of mistake as a bad option: it is named, and nothing runs.
+            Console.Error.WriteLine($"turncoat: {e.LocatedMessage}");
+            return 2;
         }
         catch (Exception e)
         {
@@ -70,8 +77,10 @@ public static class Program
         ulong seed = options.Seed ?? (ulong)Random.Shared.NextInt64(0, int.MaxValue);
         GameReset.ClearInstances();
         LaunchOptions.level = options.Level;
+        if (CheckContent(Console.Error) is not { } content) return 2;
         if (options.Headless) Log.EchoLevel = LogLevel.Info; // the simulator's output shows the flow
         using var world = new World(new WorldOptions { Seed = seed, DataFolder = dataFolder });
+        content.Attach(world);
         World.Current = world;
         try
         {
@@ -84,15 +93,50 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The content the game plays (TURNCOAT_CONTENT_DIR when set, else the content/ folder next to the
+    /// program), every file read and checked before anything is built: a bad file is reported in one
+    /// line naming the file and the place in it, and none is returned, so a run never starts half-built.
+    /// </summary>
+    public static ContentLibrary? CheckContent(TextWriter errors)
+    {
+        string? named = Environment.GetEnvironmentVariable(NewAssetTool.CONTENT_VARIABLE);
+        return CheckContent(string.IsNullOrWhiteSpace(named) ? null : named, errors);
+    }
+
+    /// <summary>As <see cref="CheckContent(TextWriter)"/> for the content folder <paramref name="root"/> (none: next to the program).</summary>
+    public static ContentLibrary? CheckContent(string? root, TextWriter errors)
+    {
+        ContentLibrary library;
+        IReadOnlyList<ContentError> problems;
+        try
+        {
+            library = root is null ? ContentLibrary.Default : new ContentLibrary(root);
+            problems = library.Validate();
+        }
+        catch (ContentError e)
+        {
+            errors.WriteLine($"turncoat: {e.LocatedMessage}");
+            return null;
+        }
+        if (problems.Count == 0) return library;
+        // A bad data asset fails every file that uses it too, with its own file named: count files, not reports.
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var problem in problems) files.Add(problem.File);
+        string more = files.Count == 1 ? "" : $" (and {files.Count - 1} more bad content files; turncoat validate lists them)";
+        errors.WriteLine($"turncoat: bad content in {library.Root}: {problems[0].LocatedMessage}{more}");
+        return null;
+    }
+
     /// <summary>Environment variable that, with --dev, shows the engine's placeholder scene instead of the game.</summary>
     public const string DEV_SCENE_VARIABLE = "TURNCOAT_DEV_SCENE";
 
-    /// <summary>The game scene from content; with --dev, TURNCOAT_DEV_SCENE=placeholder shows the engine's test scene, =units a line-up of units, =effects every effect.</summary>
+    /// <summary>The game scene from content; with --dev, TURNCOAT_DEV_SCENE=placeholder shows the engine's test scene, =effects every effect, =units a line-up of units.</summary>
     static void LoadGameScene(World world, PlayOptions options)
     {
         if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "placeholder") PlaceholderScene.Build(world);
-        else if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == UnitsScene.NAME) UnitsScene.Build(world);
         else if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == "effects") EffectsScene.Build(world, options.Frames ?? 60);
+        else if (options.Dev && Environment.GetEnvironmentVariable(DEV_SCENE_VARIABLE) == UnitsScene.NAME) UnitsScene.Build(world);
         else HeadlessBattle.LoadGameScene(world);
     }
 

@@ -43,7 +43,7 @@ public static class UnitsScene
     }
 
     /// <summary>A unit of the line-up: where it stands, its team's colour, the colour of the hits it took and how high they fill it, what it plays.</summary>
-    public readonly record struct Unit(Vec3 Position, ColorRGBA Team, ColorRGBA Hits, float Dissolve, Act Act = Act.Stand, int Dance = 0);
+    public readonly record struct Unit(Vec3 Position, ColorRGBA Team, ColorRGBA Hits, float Dissolve, Act Act = Act.Stand, int Dance = 0, float Scale = 1f);
 
     /// <summary>A row of the four teams standing; in front, red rising up a blue unit and blue up a running yellow one.</summary>
     public static readonly Unit[] units =
@@ -56,7 +56,7 @@ public static class UnitsScene
         new(new Vec3(1f, 0f, -2.2f), teamColors[3], teamColors[0], 0.9f, Act.Run),
     ];
 
-    /// <summary>Further back, the end of a level: the five dances, a defeat and a strike.</summary>
+    /// <summary>Further back, the end of a level: the five dances, a defeat and a strike; and a brute (the unit scaled 1.5 times) half filled.</summary>
     public static readonly Unit[] performers =
     [
         new(new Vec3(-1.5f, 0f, 3f), teamColors[0], teamColors[0], -0.05f, Act.Dance, 0),
@@ -66,6 +66,7 @@ public static class UnitsScene
         new(new Vec3(-0.75f, 0f, 5.5f), teamColors[0], teamColors[0], -0.05f, Act.Dance, 4),
         new(new Vec3(0.75f, 0f, 5.5f), teamColors[1], teamColors[2], 0.6f, Act.Defeat),
         new(new Vec3(2.25f, 0f, 5.5f), teamColors[2], teamColors[2], -0.05f, Act.Strike),
+        new(new Vec3(3.7f, 0f, 4f), teamColors[1], teamColors[3], 0.9f, Act.Stand, 0, 1.5f),
     ];
 
     public static void Build(World world)
@@ -88,6 +89,7 @@ public static class UnitsScene
             var u = all[i];
             var node = new Node(world, "Unit " + i);
             node.Position = u.Position;
+            node.LocalScale = new Vec3(u.Scale);
             new Node("Detector", node);
             var renderer = new Node("Body", node).AddComponent<MeshRenderer>();
             renderer.SharedMaterial = body;

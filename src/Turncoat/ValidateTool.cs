@@ -64,6 +64,14 @@ public static class ValidateTool
             general.Add($"content/scenes/{SCENE}.json: levelLoopFrom is {loopFrom}; it must lie in 0..levelCount ({count})");
             failures++;
         }
+        // Files no level uses are checked too: a broken one would still stop the game at start.
+        foreach (var e in library.Validate())
+        {
+            bool told = general.Exists(p => p.Contains(e.LocatedMessage, StringComparison.Ordinal))
+                || checks.Exists(c => c.Problems.Any(p => p.Contains(e.LocatedMessage, StringComparison.Ordinal)));
+            if (!told) general.Add($"content/{e.LocatedMessage}");
+        }
+        failures = general.Count;
         foreach (var problem in general) errors.WriteLine($"turncoat: validate: {problem}");
         foreach (var check in checks)
         {
@@ -125,7 +133,7 @@ public static class ValidateTool
         }
         catch (ContentError e)
         {
-            problems.Add($"the game scene does not load: {e.Message}");
+            problems.Add($"content/scenes/{SCENE}.json: the game scene does not load: {e.LocatedMessage}");
         }
         finally
         {
@@ -159,7 +167,7 @@ public static class ValidateTool
             }
             catch (ContentError e)
             {
-                problems.Add($"does not load: {e.Message}");
+                problems.Add($"does not load: {e.LocatedMessage}");
                 return new LevelCheck(index, file, 0, 0, 0, problems);
             }
             if (template is null)
@@ -202,7 +210,7 @@ public static class ValidateTool
         }
         catch (ContentError e)
         {
-            problems.Add($"does not build: {e.Message}");
+            problems.Add($"does not build: {e.LocatedMessage}");
         }
         finally
         {

@@ -22,6 +22,15 @@ public sealed class ContentError : Exception
 
     public string Problem { get; }
 
+    /// <summary>The 1-based line of <see cref="JsonPath"/> in the file, when the loader could find it.</summary>
+    public int? Line { get; internal set; }
+
+    /// <summary>
+    /// The message with the line, in the form editors and terminals recognise
+    /// (<c>levels/level-3.json:12: $.children[2].speed: ...</c>); the plain message when the line is unknown.
+    /// </summary>
+    public string LocatedMessage => Line is { } line && JsonPath is not null ? $"{File}:{line}: {JsonPath}: {Problem}" : Message;
+
     static string Format(string file, string? jsonPath, string problem) =>
         jsonPath is null ? $"{file}: {problem}" : $"{file}: {jsonPath}: {problem}";
 }

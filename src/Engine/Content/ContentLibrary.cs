@@ -80,7 +80,14 @@ public sealed class ContentLibrary
                 string? full = FullPath(PROJECT);
                 if (full is null) return project = ProjectSettings.Default;
                 using var doc = Read(PROJECT, full);
-                return project = ProjectSettings.Parse(doc.RootElement, ContentPath.FileOf(PROJECT));
+                try
+                {
+                    return project = ProjectSettings.Parse(doc.RootElement, ContentPath.FileOf(PROJECT));
+                }
+                catch (ContentError e) when (Locate(e, PROJECT))
+                {
+                    throw;
+                }
             }
         }
     }
@@ -229,7 +236,15 @@ public sealed class ContentLibrary
                 string? full = FullPath(path);
                 if (full is null) return null;
                 using var doc = Read(path, full);
-                var scene = Parser.ParseScene(this, path, doc.RootElement);
+                ContentFile scene;
+                try
+                {
+                    scene = Parser.ParseScene(this, path, doc.RootElement);
+                }
+                catch (ContentError e) when (Locate(e, path))
+                {
+                    throw;
+                }
                 scenes[path] = scene;
                 return scene;
             });
@@ -250,6 +265,10 @@ public sealed class ContentLibrary
         {
             return template.Parsed = Parser.ParseTemplate(this, template.Path, doc.RootElement);
         }
+        catch (ContentError e) when (Locate(e, template.Path))
+        {
+            throw;
+        }
         finally
         {
             nesting.RemoveAt(nesting.Count - 1);
@@ -263,6 +282,18 @@ public sealed class ContentLibrary
     }
 
     DataAsset LoadAssetFile(string path, JsonDocument doc, string? file, string? jsonPath)
+    {
+        try
+        {
+            return FillAssetFile(path, doc, file, jsonPath);
+        }
+        catch (ContentError e) when (Locate(e, path))
+        {
+            throw;
+        }
+    }
+
+    DataAsset FillAssetFile(string path, JsonDocument doc, string? file, string? jsonPath)
     {
         string own = ContentPath.FileOf(path);
         var root = doc.RootElement;
@@ -285,6 +316,33 @@ public sealed class ContentLibrary
         newAssets.Add(path);
         Parser.FillAsset(this, path, asset, root);
         return asset;
+    }
+
+    /// <summary>
+    /// For exception filters round a build: adds the line of the error's place when its file is one of
+    /// this library's. Always false, so the error goes on from where it was thrown.
+    /// </summary>
+    internal bool Locate(ContentError e)
+    {
+        if (e.Line is not null || !e.File.EndsWith(".json", StringComparison.Ordinal)) return false;
+        string path = e.File[..^".json".Length];
+        return ContentPath.Problem(path) is null && Locate(e, path);
+    }
+
+    // Run in exception filters, so the error still leaves from where it was thrown: adds the line of
+    // its place when it is about the file at path. Always false.
+    bool Locate(ContentError e, string path)
+    {
+        if (e.Line is not null || e.JsonPath is null || e.File != ContentPath.FileOf(path)) return false;
+        try
+        {
+            if (FullPath(path) is { } full) e.Line = JsonPlaces.LineOf(File.ReadAllBytes(full), e.JsonPath);
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or ContentError)
+        {
+            // The line is a help, not a must.
+        }
+        return false;
     }
 
     static bool IsAsset(JsonElement root) => root.ValueKind == JsonValueKind.Object && root.TryGetProperty("type", out _);
@@ -335,9 +393,10 @@ public sealed class ContentLibrary
         }
         var memory = new ReadOnlyMemory<byte>(bytes);
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) memory = memory[3..];
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(memory, jsonOptions);
+            doc = JsonDocument.Parse(memory, jsonOptions);
         }
         catch (JsonException e)
         {
@@ -345,7 +404,67 @@ public sealed class ContentLibrary
             int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut < 0) cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
             if (cut > 0) reason = reason[..cut].TrimEnd(' ', '|');
-            throw new ContentError(file, "$", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {reason}", e);
+            throw new ContentError(file, "$", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {reason}", e)
+            {
+                Line = (int)(e.LineNumber ?? 0) + 1,
+            };
+        }
+        try
+        {
+            CheckValues(doc.RootElement, "$", file);
+        }
+        catch (ContentError e)
+        {
+            doc.Dispose();
+            e.Line = JsonPlaces.LineOf(memory.Span, e.JsonPath!);
+            throw;
+        }
+        return doc;
+    }
+
+    // The reader accepts two things that would fail later, far from their place, or quietly: text
+    // that is not UTF-8 (or an escaped half of a surrogate pair), which throws when a string is read,
+    // and numbers beyond a double, which read as infinity.
+    static void CheckValues(JsonElement e, string jsonPath, string file)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                int index = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new ContentError(file, jsonPath, $"key number {index + 1} of this object is not valid text (not UTF-8, or half of a surrogate pair)");
+                    }
+                    CheckValues(p.Value, Parser.Key(jsonPath, name), file);
+                    index++;
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) CheckValues(item, Parser.Index(jsonPath, i++), file);
+                break;
+            case JsonValueKind.String:
+                try
+                {
+                    _ = e.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    throw new ContentError(file, jsonPath, "the string is not valid text (not UTF-8, or half of a surrogate pair)");
+                }
+                break;
+            case JsonValueKind.Number:
+                if (!double.IsFinite(e.GetDouble())) throw new ContentError(file, jsonPath, $"the number {Shorten(e.GetRawText())} is too large");
+                break;
         }
     }
+
+    static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";
 }

@@ -17,13 +17,27 @@ public static class Instantiator
     public static Node Instantiate(Template template, Node? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        return Builder.Instantiate(template.Root, WorldOf(parent), parent, null, null);
+        try
+        {
+            return Builder.Instantiate(template.Root, WorldOf(parent), parent, null, null);
+        }
+        catch (ContentError e) when (template.Library.Locate(e))
+        {
+            throw;
+        }
     }
 
     public static Node Instantiate(Template template, Vec3 position, Quat rotation, Node? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        return Builder.Instantiate(template.Root, WorldOf(parent), parent, position, rotation);
+        try
+        {
+            return Builder.Instantiate(template.Root, WorldOf(parent), parent, position, rotation);
+        }
+        catch (ContentError e) when (template.Library.Locate(e))
+        {
+            throw;
+        }
     }
 
     /// <summary>Copies a live node and everything below it.</summary>

@@ -460,7 +460,7 @@ internal sealed class Parser
                 if (intMethod is not null) return (ListenerFactory.For(delegateType, intMethod, true), n);
                 var floatMethod = Bindings.FindMethod(type, name, Array.Empty<Type>(), typeof(float), out var problem);
                 if (floatMethod is null) throw Error(Key(ip, "method"), argValue.TryGetInt32(out _) ? $"{type.Name}.{name} takes no single int or float argument" : problem!);
-                return (ListenerFactory.For(delegateType, floatMethod, true), (float)argValue.GetDouble());
+                return (ListenerFactory.For(delegateType, floatMethod, true), Single(argValue, Key(ip, "arg")));
             }
         }
         var method = Bindings.FindMethod(type, name, EventTypes.Arguments(delegateType), argType, out var why) ?? throw Error(Key(ip, "method"), why!);
@@ -511,7 +511,15 @@ internal sealed class Parser
     float Float(JsonElement v, string jp)
     {
         if (v.ValueKind != JsonValueKind.Number) throw Wrong(v, typeof(float), jp);
-        return (float)v.GetDouble();
+        return Single(v, jp);
+    }
+
+    // A number that fits a double but not a float would become infinity.
+    float Single(JsonElement v, string jp)
+    {
+        float f = (float)v.GetDouble();
+        if (!float.IsFinite(f)) throw Error(jp, $"{v.GetRawText()} is out of range for float");
+        return f;
     }
 
     static bool IsNumber(Type t) =>
@@ -521,14 +529,22 @@ internal sealed class Parser
     object Number(JsonElement v, Type t, string jp)
     {
         if (v.ValueKind != JsonValueKind.Number) throw Wrong(v, t, jp);
-        if (t == typeof(float)) return (float)v.GetDouble();
+        if (t == typeof(float)) return Single(v, jp);
         if (t == typeof(double)) return v.GetDouble();
-        if (t == typeof(decimal)) return v.GetDecimal();
+        if (t == typeof(decimal))
+        {
+            if (!v.TryGetDecimal(out decimal m)) throw Error(jp, $"{v.GetRawText()} is out of range for {Describe(t)}");
+            return m;
+        }
         double d = v.GetDouble();
         if (d != Math.Floor(d)) throw Error(jp, $"expected a whole number for {Describe(t)}, got {v.GetRawText()}");
+        object whole;
+        if (v.TryGetInt64(out long l)) whole = l;
+        else if (v.TryGetUInt64(out ulong u)) whole = u;
+        else throw Error(jp, $"{v.GetRawText()} is out of range for {Describe(t)}");
         try
         {
-            return Convert.ChangeType(v.TryGetInt64(out long l) ? l : (object)(ulong)d, t, CultureInfo.InvariantCulture);
+            return Convert.ChangeType(whole, t, CultureInfo.InvariantCulture);
         }
         catch (OverflowException)
         {
@@ -560,13 +576,17 @@ internal sealed class Parser
         foreach (var item in v.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number) throw Error(Index(jp, i), $"expected a number, got {Kind(item)}");
-            c[i++] = (float)item.GetDouble();
+            c[i] = Single(item, Index(jp, i));
+            i++;
         }
         if (t == typeof(Vec2)) return new Vec2(c[0], c[1]);
         if (t == typeof(Vec3)) return new Vec3(c[0], c[1], c[2]);
         if (t == typeof(Vec4)) return new Vec4(c[0], c[1], c[2], c[3]);
         if (length == 3) return QuatX.Euler(new Vec3(c[0], c[1], c[2]));
-        return Quat.Normalize(new Quat(c[0], c[1], c[2], c[3]));
+        var q = new Quat(c[0], c[1], c[2], c[3]);
+        float lengthSquared = q.LengthSquared();
+        if (!(lengthSquared > 1e-12f) || !float.IsFinite(lengthSquared)) throw Error(jp, "a rotation [x, y, z, w] needs a length that is neither zero nor beyond a float");
+        return Quat.Normalize(q);
     }
 
     object Color(JsonElement v, string jp)
@@ -583,7 +603,8 @@ internal sealed class Parser
         foreach (var item in v.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number) throw Error(Index(jp, i), $"expected a number, got {Kind(item)}");
-            c[i++] = (float)item.GetDouble();
+            c[i] = Single(item, Index(jp, i));
+            i++;
         }
         return new ColorRGBA(c[0], c[1], c[2], c[3]);
     }

@@ -50,6 +50,10 @@ public static class SceneContent
         {
             return Builder.BuildScene(file, world);
         }
+        catch (ContentError e) when (library.Locate(e))
+        {
+            throw;
+        }
         finally
         {
             World.Current = previous;

@@ -21,6 +21,12 @@ public sealed class KeyValueStore
     public const string TEMPORARY_SUFFIX = ".tmp";
     public const string CORRUPT_SUFFIX = ".corrupt-";
 
+    /// <summary>
+    /// A store file larger than this is not read: progress takes a few hundred bytes, and reading a
+    /// runaway file (or a device that never ends) would stall the start.
+    /// </summary>
+    public const int MAX_FILE_BYTES = 4 << 20;
+
     const string INTS = "ints";
     const string FLOATS = "floats";
     const string STRINGS = "strings";
@@ -50,6 +56,12 @@ public sealed class KeyValueStore
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly Log? log;
     bool dirty;
+
+    // Set when an unreadable file could be neither moved nor copied aside: it must not be overwritten.
+    bool holdWrites;
+
+    // A flush that keeps failing (a full disk, a folder in the way) warns once, not at every change.
+    bool flushFailing;
 
     /// <summary>
     /// Opens the store kept in <paramref name="filePath"/>. A missing file is an empty store; an
@@ -118,11 +130,14 @@ public sealed class KeyValueStore
     /// Saves the entries if anything changed: writes a temporary file next to the store file, syncs
     /// it to disk and renames it over the store file, so the file is always either the old or the
     /// new whole. On failure one warning is logged, the changes stay in memory for the next flush,
-    /// and false is returned.
+    /// and false is returned; flushes that keep failing after that stay quiet until one succeeds.
+    /// Returns false without writing when an unreadable store file could not be kept aside at opening,
+    /// so the only copy of it is never overwritten.
     /// </summary>
     public bool Flush()
     {
         if (!dirty) return true;
+        if (holdWrites) return false;
         var buffer = new ArrayBufferWriter<byte>(256);
         Serialize(buffer);
         string temporary = FilePath + TEMPORARY_SUFFIX;
@@ -139,10 +154,16 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDeleteFile(temporary);
-            Warn($"Could not save {FilePath}: {StorageError.OneLine(e.Message)} The changes are kept in memory and saved at the next flush.");
+            if (!flushFailing)
+            {
+                string reason = Directory.Exists(FilePath) ? "a folder stands where the file belongs." : StorageError.OneLine(e.Message);
+                Warn($"Could not save {FilePath}: {reason} The changes are kept in memory and saved at the next flush.");
+            }
+            flushFailing = true;
             return false;
         }
         dirty = false;
+        flushFailing = false;
         return true;
     }
 
@@ -202,10 +223,16 @@ public sealed class KeyValueStore
 
     void Load()
     {
+        if (Directory.Exists(FilePath))
+        {
+            // Not moved: a folder is not ours to rename, and it may hold someone's files.
+            Warn($"Saved data {FilePath} is a folder, not a file; starting from defaults, and progress cannot be saved until it is moved.");
+            return;
+        }
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadBounded(FilePath, MAX_FILE_BYTES);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -216,10 +243,32 @@ public sealed class KeyValueStore
             SetAside($"it cannot be read ({StorageError.OneLine(e.Message)})");
             return;
         }
-        string? problem = Parse(bytes);
+        string? problem = bytes.Length > MAX_FILE_BYTES
+            ? $"it is larger than {MAX_FILE_BYTES / (1 << 20)} MiB, far more than progress takes"
+            : Parse(bytes);
         if (problem is null) return;
         entries.Clear();
         SetAside(problem);
+    }
+
+    // Reads at most limit + 1 bytes, so an oversized file is recognised without reading all of it.
+    static byte[] ReadBounded(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+        var buffer = new byte[stream.CanSeek ? (int)Math.Min(stream.Length, limit) + 1 : 4096];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (total > limit) break;
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, limit + 1L));
+            }
+            int read = stream.Read(buffer, total, buffer.Length - total);
+            if (read == 0) break;
+            total += read;
+        }
+        return total == buffer.Length ? buffer : buffer[..total];
     }
 
     /// <summary>Fills the entries from the file's bytes; returns what is wrong, or null.</summary>
@@ -234,34 +283,58 @@ public sealed class KeyValueStore
         }
         catch (JsonException e)
         {
-            return $"it is not valid JSON ({StorageError.OneLine(e.Message)})";
+            return $"it is not valid JSON ({JsonProblem(e)})";
         }
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return $"it holds {Describe(root)} where an object is expected";
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var group in root.EnumerateObject())
+            try
             {
-                Kind kind;
-                switch (group.Name)
-                {
-                    case INTS: kind = Kind.Int; break;
-                    case FLOATS: kind = Kind.Float; break;
-                    case STRINGS: kind = Kind.String; break;
-                    default: return $"it has an unknown group \"{group.Name}\" (expected \"{INTS}\", \"{FLOATS}\" or \"{STRINGS}\")";
-                }
-                if (!seen.Add(group.Name)) return $"the group \"{group.Name}\" appears twice";
-                if (group.Value.ValueKind != JsonValueKind.Object) return $"the group \"{group.Name}\" is {Describe(group.Value)} where an object is expected";
-                foreach (var item in group.Value.EnumerateObject())
-                {
-                    if (!TryRead(kind, item.Value, out var entry))
-                        return $"\"{item.Name}\" in \"{group.Name}\" is {Describe(item.Value)} where {Expected(kind)} is expected";
-                    if (!entries.TryAdd(item.Name, entry)) return $"the key \"{item.Name}\" appears more than once";
-                }
+                return Fill(document.RootElement);
+            }
+            catch (InvalidOperationException)
+            {
+                // Raised when a key or string holds bytes that are not UTF-8, or an escaped half of a surrogate pair.
+                return "it holds a key or string that is not valid text";
+            }
+        }
+    }
+
+    string? Fill(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return $"it holds {Describe(root)} where an object is expected";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var group in root.EnumerateObject())
+        {
+            Kind kind;
+            switch (group.Name)
+            {
+                case INTS: kind = Kind.Int; break;
+                case FLOATS: kind = Kind.Float; break;
+                case STRINGS: kind = Kind.String; break;
+                default: return $"it has an unknown group \"{Shorten(group.Name)}\" (expected \"{INTS}\", \"{FLOATS}\" or \"{STRINGS}\")";
+            }
+            if (!seen.Add(group.Name)) return $"the group \"{group.Name}\" appears twice";
+            if (group.Value.ValueKind != JsonValueKind.Object) return $"the group \"{group.Name}\" is {Describe(group.Value)} where an object is expected";
+            foreach (var item in group.Value.EnumerateObject())
+            {
+                if (!TryRead(kind, item.Value, out var entry))
+                    return $"\"{Shorten(item.Name)}\" in \"{group.Name}\" is {Describe(item.Value)} where {Expected(kind)} is expected";
+                if (!entries.TryAdd(item.Name, entry)) return $"the key \"{Shorten(item.Name)}\" appears more than once";
             }
         }
         return null;
+    }
+
+    // The reader's message with its zero-based position turned into a line and column a person counts.
+    static string JsonProblem(JsonException e)
+    {
+        string reason = StorageError.OneLine(e.Message);
+        int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut < 0) cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut > 0) reason = reason[..cut].TrimEnd(' ', '|');
+        return e.LineNumber is { } line
+            ? FormattableString.Invariant($"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {reason}")
+            : reason;
     }
 
     static bool TryRead(Kind kind, JsonElement value, out Entry entry)
@@ -314,10 +387,22 @@ public sealed class KeyValueStore
         {
             File.Move(FilePath, aside);
             Warn($"Saved data {FilePath} is unreadable: {problem}. It was moved to {aside}; starting from defaults.");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Warn($"Saved data {FilePath} is unreadable: {problem}. It could not be moved aside ({StorageError.OneLine(e.Message)}); starting from defaults.");
+            try
+            {
+                File.Copy(FilePath, aside);
+                Warn($"Saved data {FilePath} is unreadable: {problem}. It was copied to {aside}; starting from defaults.");
+                return;
+            }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+                // With no copy kept, saving would overwrite the only one: this run does not save.
+                holdWrites = true;
+                Warn($"Saved data {FilePath} is unreadable: {problem}. It could not be moved aside ({StorageError.OneLine(e.Message)}), so it is left as it is and nothing is saved this run; starting from defaults.");
+            }
         }
     }
 

@@ -196,6 +196,9 @@ public class StickmanAgent : Component
     {
         health -= dmg;
         if (health > 0 || gone) return;
+        // The puff takes the colour of the team the unit died in.
+        if (BodyMaterial() is { } body && body.TryGetColor(UPPER_COLOR, out var own))
+            ParticleManager.instance?.GetAvailableParticle(DEATH_EFFECT)?.GetComponent<ParticleColorChanger>()?.ChangeColor(own, false);
         ParticleManager.instance?.PlayParticle(DEATH_EFFECT, Node.Position + Vec3.UnitY);
         Vanish();
     }

@@ -36,6 +36,12 @@ public class DataManager : Component
     {
         var store = World.Store;
         level = store.GetInt(LEVEL_DATA, 1);
+        if (level < 1)
+        {
+            // Levels count from 1; a stored 0 or below (a hand-edited file) would build nothing.
+            World.Log.Write(LogLevel.Warning, $"The stored level {level} is below 1: playing level 1", this);
+            level = 1;
+        }
         money = store.GetInt(MONEY_DATA, 0);
         sound = store.GetInt(SOUND_DATA, 1) == 1;
         vibration = store.GetInt(VIBRATION_DATA, 1) == 1;

@@ -62,7 +62,7 @@ public class LevelManager : Component
             }
             catch (Engine.Content.ContentError e)
             {
-                World.Log.Write(LogLevel.Error, $"Level {levelNumber} is not built: {e.Message}", this);
+                World.Log.Write(LogLevel.Error, $"Level {levelNumber} is not built: {e.LocatedMessage}", this);
                 return;
             }
             if (template is null)

@@ -14,6 +14,7 @@ public class TutorialSample : TutorialBase
 
     bool killed;
     TweenHandle tween;
+    Quat handRotationBefore = Quat.Identity;
 
     /// <summary>Whether <see cref="KillTutorial"/> has closed it.</summary>
     public bool Killed => killed;
@@ -27,6 +28,7 @@ public class TutorialSample : TutorialBase
         if (handRect is null || textRect is null || instructionText is null) return;
         textRect.AnchoredPosition = new Vec2(0f, -250f);
         handRect.AnchoredPosition = new Vec2(0f, -500f);
+        handRotationBefore = handRect.Node.LocalRotation;
         handRect.Node.LocalEulerAngles = new Vec3(0f, 0f, 30f);
         instructionText.text = "TAP & HOLD TO CONTROL";
 
@@ -46,6 +48,8 @@ public class TutorialSample : TutorialBase
     {
         killed = true;
         tween.Kill();
+        // The hand is shared with the panel's other hints: hand it back upright.
+        if (handRect is not null) handRect.Node.LocalRotation = handRotationBefore;
         Deactivate();
     }
 }

@@ -127,7 +127,7 @@ public class Barrel : Component, IHittable
     }
 
     // A cylinder lifted onto its base, its triangles sorted into three materials: the staves, the lids,
-    // and a window on the front (+z) side that shows the liquid.
+    // and windows on the front and back (±z) that show the liquid, so a barrel shows it whichever way it stands.
     static Mesh BuildMesh()
     {
         var cylinder = Mesh.Cylinder(0.5f, 2f);
@@ -147,7 +147,7 @@ public class Barrel : Component, IHittable
             var normal = normals[a] + normals[b] + normals[c];
             int slot;
             if (MathF.Abs(normal.Y) > MathF.Abs(normal.X) + MathF.Abs(normal.Z)) slot = 1;
-            else if (centre.Z > 0.3f && MathF.Abs(centre.X) < 0.25f && centre.Y > 0.3f && centre.Y < 1.7f) slot = LIQUID_SLOT;
+            else if (MathF.Abs(centre.Z) > 0.3f && MathF.Abs(centre.X) < 0.25f && centre.Y > 0.3f && centre.Y < 1.7f) slot = LIQUID_SLOT;
             else slot = 0;
             slots[slot].Add(a);
             slots[slot].Add(b);

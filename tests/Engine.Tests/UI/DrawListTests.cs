@@ -195,9 +195,14 @@ public class DrawListTests
         }
         f.Ui.BuildDrawList();
         f.Ui.BuildDrawList();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) f.Ui.BuildDrawList();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The runtime's tier-up of a hot method can allocate on this thread once; a real leak shows every round.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3 && allocated != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) f.Ui.BuildDrawList();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         Assert.Equal(0, allocated);
         Assert.Equal(100, f.Ui.DrawList.Count);
     }

@@ -51,6 +51,7 @@ public class EffectContentTests : IDisposable
     [InlineData("effects/surface-hit")]
     [InlineData("effects/muzzle-flash")]
     [InlineData("effects/barrel-burst")]
+    [InlineData("effects/death-puff")]
     public void A_team_coloured_effect_takes_the_team_hue_in_every_part(string path)
     {
         var root = Load(path);

@@ -49,6 +49,22 @@ public class DataManagerTests
     }
 
     [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(7, 7)]
+    public void A_stored_level_below_one_plays_level_one_and_keeps_the_file(int stored, int played)
+    {
+        using var folder = new TempFolder();
+        folder.Store(("level", stored));
+        using var game = new GameWorld(FlowScene.Options(folder));
+
+        var data = new Node("DataManager").AddComponent<DataManager>();
+
+        Assert.Equal(played, data.level);
+        Assert.Equal(stored, folder.ReadStored("level"));
+    }
+
+    [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
     [InlineData(2, false)]

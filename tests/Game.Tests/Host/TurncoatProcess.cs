@@ -33,6 +33,18 @@ static class TurncoatProcess
     /// </summary>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool underXvfb = false, int timeoutSeconds = 120)
     {
+        // Now and then the window's first connection to a display that answered a moment before is
+        // refused (many displays come and go on a busy machine): such a run is tried again.
+        var list = args as IReadOnlyList<string> ?? args.ToArray();
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(list, environment, underXvfb, timeoutSeconds);
+            if (attempt >= 3 || !(result.Stdout + result.Stderr).Contains("Failed to open display", StringComparison.Ordinal)) return result;
+        }
+    }
+
+    static Result RunOnce(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment, bool underXvfb, int timeoutSeconds)
+    {
         var start = new ProcessStartInfo
         {
             FileName = underXvfb ? "xvfb-run" : DotnetHost,
@@ -70,6 +82,28 @@ static class TurncoatProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// Starts turncoat with <paramref name="args"/> and returns at once, its standard output redirected for
+    /// the caller to read; TURNCOAT_DATA_DIR is removed. The caller ends the process.
+    /// </summary>
+    public static Process Start(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo
+        {
+            FileName = DotnetHost,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("TURNCOAT_DATA_DIR");
+        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start turncoat.");
+        process.StandardInput.Close();
+        return process;
     }
 
     /// <summary>True when a program of that name is on PATH.</summary>

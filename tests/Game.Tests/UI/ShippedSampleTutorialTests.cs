@@ -13,7 +13,7 @@ public class ShippedSampleTutorialTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
-    public void On_a_first_run_the_start_screen_shows_it_whole_and_clear_of_the_start_label(int width, int height)
+    public void On_a_first_run_the_start_screen_shows_it_whole_and_clear_of_the_start_button(int width, int height)
     {
         using var s = new GameScreens(width, height, FirstRun);
         s.Seconds(0.6f);
@@ -21,13 +21,22 @@ public class ShippedSampleTutorialTests
         Assert.Equal("TAP & HOLD TO CONTROL", panel.instruction!.text);
         Assert.True(panel.IsVisible());
 
+        // Over a whole pulse of the hand and of the instruction.
         var screen = new Rect(0f, 0f, s.Ui.canvasSize.X, s.Ui.canvasSize.Y);
-        var hand = panel.hand!.UiRect.WorldRect;
-        var text = panel.instruction.UiRect.WorldRect;
-        foreach (var (what, r) in new[] { ("hand", hand), ("instruction", text) })
-            Assert.True(r.XMin >= 0f && r.YMin >= 0f && r.XMax <= screen.XMax && r.YMax <= screen.YMax, $"the {what} at {r} is cut by the {screen} window");
-        Assert.False(text.Overlaps(s.Rect(START).WorldRect), $"the instruction {text} covers the start button {s.Rect(START).WorldRect}");
-        Assert.False(text.Overlaps(s.Rect("UI/MainPanel/LevelText").WorldRect), "the instruction covers the title");
+        var button = s.Rect(START).WorldRect;
+        var title = s.Rect("UI/MainPanel/LevelText").WorldRect;
+        for (int i = 0; i < 40; i++)
+        {
+            s.Seconds(0.1f);
+            var hand = panel.hand!.UiRect.WorldRect;
+            var text = panel.instruction.UiRect.WorldRect;
+            foreach (var (what, r) in new[] { ("hand", hand), ("instruction", text) })
+                Assert.True(r.XMin >= 0f && r.YMin >= 0f && r.XMax <= screen.XMax && r.YMax <= screen.YMax, $"the {what} at {r} is cut by the {screen} window");
+            Assert.False(text.Overlaps(button), $"the instruction {text} covers the start button {button}");
+            Assert.False(hand.Overlaps(button), $"the hand {hand} covers the start button {button}");
+            Assert.False(hand.Overlaps(text), $"the hand {hand} covers the instruction {text}");
+            Assert.False(text.Overlaps(title), "the instruction covers the title");
+        }
     }
 
     [Fact]

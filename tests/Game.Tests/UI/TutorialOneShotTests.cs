@@ -61,6 +61,7 @@ public class TutorialOneShotTests
             var scale = hand.Node.LocalScale;
             game.Frames(31);
             Assert.Equal(scale, hand.Node.LocalScale); // its pulse was stopped
+            Assert.Equal(0f, hand.Node.LocalEulerAngles.Z, 3); // the next hint's hand stands upright
             Assert.True(sample.IsDestroyed, "it removes itself once the panel has faded out");
             Assert.False(Panel.Node.ActiveSelf);
 
