@@ -16,7 +16,9 @@ public sealed class PhysicsSuite : ISuite
     const int DETECTOR = 9;
     const float DT = 0.02f;
     const float SPEED = 3.5f;
-    const int ROUNDS = 3;
+    // Best-of rounds for the step figures: the machine may be shared, and the bigger arena suffers more
+    // from what else runs (its working set spills further down the caches).
+    const int ROUNDS = 5;
 
     public string Name => "physics";
 
@@ -196,7 +198,10 @@ public sealed class PhysicsSuite : ISuite
         double alloc = Measure.AllocatedPerRun(1000, small.Step);
         report.Figure("physics.alloc", alloc, "B");
 
-        // Sphere overlaps among the 2,000 colliders of the small arena, radius 3 as the detectors ask.
+        // Sphere overlaps among the 2,000 colliders of the small arena, radius 3 as the detectors ask. The
+        // brute force is the loop a user would write: every collider, in slot order, whose layer is in the
+        // mask (and trigger flag allowed), its stored world shape tested against the sphere with the exact
+        // test (Geometry.Overlap), the touching ones written into the same buffer.
         var physics = small.world.Physics;
         var rng = new Random(9);
         const int QUERIES = 2000;

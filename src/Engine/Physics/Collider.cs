@@ -33,7 +33,7 @@ public abstract class Collider : Component
     internal bool Registered => slot >= 0;
 
     /// <summary>The world shape as the node's pose places it now.</summary>
-    public Shape WorldShape => ComputeShape(Node.LocalToWorld, Node.Rotation);
+    public Shape WorldShape => ComputeShape(Node.LocalToWorld, Node);
 
     /// <summary>Axis-aligned world bounds of the shape.</summary>
     public Aabb Bounds => WorldShape.Bounds;
@@ -58,7 +58,9 @@ public abstract class Collider : Component
         return false;
     }
 
-    internal abstract Shape ComputeShape(in Matrix4x4 localToWorld, Quat rotation);
+    /// <summary>The shape as <paramref name="localToWorld"/> (the node's) places it; the node is asked for
+    /// its rotation only by the shapes that need it.</summary>
+    internal abstract Shape ComputeShape(in Matrix4x4 localToWorld, Node node);
 
     /// <summary>True when a shape setting changed since <see cref="StoreSettings"/>.</summary>
     internal abstract bool SettingsChanged();
@@ -85,7 +87,7 @@ public sealed class SphereCollider : Collider
     Vec3 storedCenter;
     float storedRadius;
 
-    internal override Shape ComputeShape(in Matrix4x4 m, Quat rotation)
+    internal override Shape ComputeShape(in Matrix4x4 m, Node node)
     {
         float scale = MathF.Max(Row(m, 0).Length(), MathF.Max(Row(m, 1).Length(), Row(m, 2).Length()));
         return Shape.Sphere(Vec3.Transform(center, m), MathF.Abs(radius) * scale);
@@ -112,7 +114,7 @@ public sealed class CapsuleCollider : Collider
     float storedRadius, storedHeight;
     int storedDirection;
 
-    internal override Shape ComputeShape(in Matrix4x4 m, Quat rotation)
+    internal override Shape ComputeShape(in Matrix4x4 m, Node node)
     {
         int axis = Math.Clamp(direction, 0, 2);
         var along = Row(m, axis);
@@ -144,7 +146,7 @@ public sealed class BoxCollider : Collider
 
     Vec3 storedCenter, storedSize;
 
-    internal override Shape ComputeShape(in Matrix4x4 m, Quat rotation)
+    internal override Shape ComputeShape(in Matrix4x4 m, Node node)
     {
         var x = Row(m, 0);
         var y = Row(m, 1);
@@ -161,7 +163,7 @@ public sealed class BoxCollider : Collider
             if (Vec3.Dot(az, z) < 0f) az = -az;
             return Shape.Box(c, half, ax, ay, az);
         }
-        return Shape.Box(c, half, rotation);
+        return Shape.Box(c, half, node.Rotation);
     }
 
     internal override bool SettingsChanged() => center != storedCenter || size != storedSize;
@@ -181,8 +183,8 @@ public sealed class PlaneCollider : Collider
 
     Vec3 storedCenter;
 
-    internal override Shape ComputeShape(in Matrix4x4 m, Quat rotation) =>
-        Shape.Plane(Vec3.Transform(center, m), Vec3.Transform(Vec3.UnitY, rotation));
+    internal override Shape ComputeShape(in Matrix4x4 m, Node node) =>
+        Shape.Plane(Vec3.Transform(center, m), Vec3.Transform(Vec3.UnitY, node.Rotation));
 
     internal override bool SettingsChanged() => center != storedCenter;
 

@@ -31,6 +31,16 @@ internal struct PairRecord
         set => serialAndKind = (serialAndKind & int.MaxValue) | (value == PairKind.Collision ? int.MinValue : 0);
     }
 
+    public readonly int IdA => (int)(key >> 32);
+
+    /// <summary>A pair as the pair search finds it: its key (with the kind in a spare bit) and its slots, a first.</summary>
+    internal struct Found
+    {
+        public ulong key;
+        public int slotA;
+        public int slotB;
+    }
+
     public static ulong Key(int idA, int idB) =>
         idA < idB ? ((ulong)(uint)idA << 32) | (uint)idB : ((ulong)(uint)idB << 32) | (uint)idA;
 

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Physics;
 
@@ -219,15 +220,14 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
-    // The groups a sphere query looks into, gathered before they are scanned so that their loads overlap.
-    float[][] gatheredLanes = new float[32][];
-    Cell[] gatheredCells = new Cell[32];
+    // For queries too wide for the stack's room.
+    float[] gapScratch = new float[16];
 
     /// <summary>
     /// The sphere case of <see cref="OverlapInto"/>, kept lean: it is the query the game asks most.
-    /// Layer by layer, the groups of the cells in reach are gathered first, then each is scanned four
-    /// entries at a time over its lanes: bounding spheres first, which settle spheres; then, for blocks
-    /// with capsules that pass, the distance from the centre to each core, summed as
+    /// Layer by layer, the group of each cell in reach is scanned eight
+    /// (or four) entries at a time over its lanes: bounding spheres first, which settle spheres; then,
+    /// for blocks with capsules that pass, the distance from the centre to each core, summed as
     /// <see cref="Geometry.PointSegmentSquared"/> sums it (a sphere's core is a point, so the spheres of
     /// such a block come out the same). The slots are written without branching and kept as the mask
     /// says. A group holding boxes goes one entry at a time.
@@ -238,12 +238,6 @@ public sealed partial class PhysicsWorld
         var near = CellAt(CellOf(centre.X), CellOf(centre.Z), null);
         float cx = centre.X, cy = centre.Y, cz = centre.Z;
         Span<float> gapsZ = stackalloc float[16];
-        var qx = Vector128.Create(cx);
-        var qy = Vector128.Create(cy);
-        var qz = Vector128.Create(cz);
-        var qr = Vector128.Create(radius);
-        var skipped = Vector128.Create(skip);
-        var sphere = Vector128.Create(SPHERE);
         uint layers = (uint)(layerMask & populated);
         while (layers != 0)
         {
@@ -253,17 +247,14 @@ public sealed partial class PhysicsWorld
             int x0 = Math.Max(CellOf(cx - box), occupiedMinX), x1 = Math.Min(CellOf(cx + box), occupiedMaxX);
             int z0 = Math.Max(CellOf(cz - box), occupiedMinZ), z1 = Math.Min(CellOf(cz + box), occupiedMaxZ);
             if (x1 < x0 || z1 < z0) continue;
-            if (z1 - z0 + 1 > gapsZ.Length) gapsZ = new float[z1 - z0 + 1];
-            for (int z = z0; z <= z1; z++) gapsZ[z - z0] = Gap(cz, z);
-            int most = (x1 - x0 + 1) * (z1 - z0 + 1);
-            if (gatheredLanes.Length < most)
+            if (z1 - z0 + 1 > gapsZ.Length)
             {
-                gatheredLanes = new float[Math.Max(most, gatheredLanes.Length * 2)][];
-                gatheredCells = new Cell[gatheredLanes.Length];
+                if (gapScratch.Length < z1 - z0 + 1) gapScratch = new float[Math.Max(z1 - z0 + 1, gapScratch.Length * 2)];
+                gapsZ = gapScratch;
             }
+            for (int z = z0; z <= z1; z++) gapsZ[z - z0] = Gap(cz, z);
             float flat = radius + maxFlat[layer];
             float flat2 = flat * flat;
-            int gathered = 0, entries = 0;
             for (int x = x0; x <= x1; x++)
             {
                 float gapX = Gap(cx, x);
@@ -275,72 +266,12 @@ public sealed partial class PhysicsWorld
                     var cell = CellAt(x, z, near);
                     var lanes = cell?.LanesOf(layer);
                     if (lanes is null) continue;
-                    gatheredLanes[gathered] = lanes;
-                    gatheredCells[gathered++] = cell!;
-                    entries += Group.CountOf(lanes);
-                }
-            }
-            // Room for every entry, and the block written past the last one.
-            if (n + entries + 4 > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + entries + 4));
-            ref int slots = ref MemoryMarshal.GetArrayDataReference(resultSlots);
-            for (int g = 0; g < gathered; g++)
-            {
-                var lanes = gatheredLanes[g];
-                int count = Group.CountOf(lanes);
-                if (Group.BoxesOf(lanes) != 0)
-                {
-                    n = ScanMixed(gatheredCells[g].Group(layer)!.items, count, centre, radius, skip, n);
-                    continue;
-                }
-                ref float block = ref Group.Blocks(lanes);
-                for (int i = 0; i < count; i += 4, block = ref Unsafe.Add(ref block, Group.BLOCK))
-                {
-                    ref int ints = ref Unsafe.As<float, int>(ref block);
-                    var bx = Vector128.LoadUnsafe(ref block, Group.X);
-                    var by = Vector128.LoadUnsafe(ref block, Group.Y);
-                    var bz = Vector128.LoadUnsafe(ref block, Group.Z);
-                    var dx = bx - qx;
-                    var dy = by - qy;
-                    var dz = bz - qz;
-                    var r = Vector128.LoadUnsafe(ref block, Group.REACH) + qr;
-                    var flags = Vector128.LoadUnsafe(ref ints, Group.FLAGS);
-                    var within = Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r * r).AsInt32()
-                        & Vector128.Equals(flags & skipped, Vector128<int>.Zero);
-                    uint bits = within.ExtractMostSignificantBits();
-                    if (count - i < 4) bits &= (1u << (count - i)) - 1;
-                    if (bits == 0) continue;
-                    if ((bits & ~Vector128.Equals(flags & sphere, sphere).ExtractMostSignificantBits()) != 0)
-                    {
-                        // The core runs from a = c - axis to b = c + axis.
-                        var hx = Vector128.LoadUnsafe(ref block, Group.AXIS_X);
-                        var hy = Vector128.LoadUnsafe(ref block, Group.AXIS_Y);
-                        var hz = Vector128.LoadUnsafe(ref block, Group.AXIS_Z);
-                        var ax = bx - hx;
-                        var ay = by - hy;
-                        var az = bz - hz;
-                        var abx = (bx + hx) - ax;
-                        var aby = (by + hy) - ay;
-                        var abz = (bz + hz) - az;
-                        var apx = qx - ax;
-                        var apy = qy - ay;
-                        var apz = qz - az;
-                        var len2 = abx * abx + aby * aby + abz * abz;
-                        var t = Vector128.MinNative(Vector128.MaxNative((apx * abx + apy * aby + apz * abz) / len2, Vector128<float>.Zero), Vector128<float>.One);
-                        t &= Vector128.GreaterThan(len2, Vector128.Create(Geometry.EPS * Geometry.EPS));
-                        var ex = apx - abx * t;
-                        var ey = apy - aby * t;
-                        var ez = apz - abz * t;
-                        var rr = qr + Vector128.LoadUnsafe(ref block, Group.RADIUS);
-                        bits &= Vector128.LessThanOrEqual(ex * ex + ey * ey + ez * ez, rr * rr).ExtractMostSignificantBits();
-                    }
-                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT);
-                    n += (int)(bits & 1);
-                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 1);
-                    n += (int)((bits >> 1) & 1);
-                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 2);
-                    n += (int)((bits >> 2) & 1);
-                    Unsafe.Add(ref slots, n) = Unsafe.Add(ref ints, Group.SLOT + 3);
-                    n += (int)((bits >> 3) & 1);
+                    int count = Group.CountOf(lanes);
+                    // Room for every entry, and the block written past the last one.
+                    if (n + count + Group.WIDTH > resultSlots.Length) Array.Resize(ref resultSlots, Math.Max(resultSlots.Length * 2, n + count + Group.WIDTH));
+                    if (Group.BoxesOf(lanes) != 0) n = ScanMixed(cell!.Group(layer)!.items, count, centre, radius, skip, n);
+                    else if (Vector256.IsHardwareAccelerated) n = ScanEight(lanes, count, centre, radius, skip, resultSlots, n);
+                    else n = ScanFour(lanes, count, centre, radius, skip, resultSlots, n);
                 }
             }
         }
@@ -351,6 +282,158 @@ public sealed partial class PhysicsWorld
             if (((layerMask >> p.layer) & 1) == 0 || (p.flags & skip) != 0 || !Geometry.Overlap(Shape.Sphere(centre, radius), shapes[s])) continue;
             if (n == resultSlots.Length) Array.Resize(ref resultSlots, n * 2);
             resultSlots[n++] = s;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The entries of a group's lanes that touch the sphere, eight at a time, into
+    /// <paramref name="slots"/> from <paramref name="n"/> (which has room for a block past the count).
+    /// </summary>
+    static int ScanEight(float[] lanes, int count, Vec3 centre, float radius, int skip, int[] slots, int n)
+    {
+        ref int written = ref MemoryMarshal.GetArrayDataReference(slots);
+        ref float block = ref Group.Blocks(lanes);
+        var qx = Vector256.Create(centre.X);
+        var qy = Vector256.Create(centre.Y);
+        var qz = Vector256.Create(centre.Z);
+        var qr = Vector256.Create(radius);
+        var skipped = Vector256.Create(skip);
+        var sphere = Vector256.Create(SPHERE);
+        for (int i = 0; i < count; i += Group.WIDTH, block = ref Unsafe.Add(ref block, Group.BLOCK))
+        {
+            ref int ints = ref Unsafe.As<float, int>(ref block);
+            var bx = Vector256.LoadUnsafe(ref block, Group.X);
+            var by = Vector256.LoadUnsafe(ref block, Group.Y);
+            var bz = Vector256.LoadUnsafe(ref block, Group.Z);
+            var dx = bx - qx;
+            var dy = by - qy;
+            var dz = bz - qz;
+            var r = Vector256.LoadUnsafe(ref block, Group.REACH) + qr;
+            var flags = Vector256.LoadUnsafe(ref ints, Group.FLAGS);
+            var within = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r * r).AsInt32()
+                & Vector256.Equals(flags & skipped, Vector256<int>.Zero);
+            uint bits = within.ExtractMostSignificantBits();
+            if (count - i < Group.WIDTH) bits &= (1u << (count - i)) - 1;
+            if (bits == 0) continue;
+            if ((bits & ~Vector256.Equals(flags & sphere, sphere).ExtractMostSignificantBits()) != 0)
+            {
+                // The core runs from a = c - axis to b = c + axis.
+                var hx = Vector256.LoadUnsafe(ref block, Group.AXIS_X);
+                var hy = Vector256.LoadUnsafe(ref block, Group.AXIS_Y);
+                var hz = Vector256.LoadUnsafe(ref block, Group.AXIS_Z);
+                var ax = bx - hx;
+                var ay = by - hy;
+                var az = bz - hz;
+                var abx = (bx + hx) - ax;
+                var aby = (by + hy) - ay;
+                var abz = (bz + hz) - az;
+                var apx = qx - ax;
+                var apy = qy - ay;
+                var apz = qz - az;
+                var len2 = abx * abx + aby * aby + abz * abz;
+                var t = Vector256.MinNative(Vector256.MaxNative((apx * abx + apy * aby + apz * abz) / len2, Vector256<float>.Zero), Vector256<float>.One);
+                t &= Vector256.GreaterThan(len2, Vector256.Create(Geometry.EPS * Geometry.EPS));
+                var ex = apx - abx * t;
+                var ey = apy - aby * t;
+                var ez = apz - abz * t;
+                var rr = qr + Vector256.LoadUnsafe(ref block, Group.RADIUS);
+                bits &= Vector256.LessThanOrEqual(ex * ex + ey * ey + ez * ez, rr * rr).ExtractMostSignificantBits();
+            }
+            ref int at = ref Unsafe.Add(ref ints, Group.SLOT);
+            if (Avx2.IsSupported)
+            {
+                // The kept slots, packed to the front by the permutation for this mask, written at once.
+                var packed = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref at), packs[bits]);
+                packed.StoreUnsafe(ref Unsafe.Add(ref written, n));
+                n += System.Numerics.BitOperations.PopCount(bits);
+                continue;
+            }
+            for (int k = 0; k < Group.WIDTH; k++)
+            {
+                Unsafe.Add(ref written, n) = Unsafe.Add(ref at, k);
+                n += (int)((bits >> k) & 1);
+            }
+        }
+        return n;
+    }
+
+    // For each mask of eight lanes, the lanes it keeps in order (then zeros): packs the kept lanes to the front.
+    static readonly Vector256<int>[] packs = MakePacks();
+
+    static Vector256<int>[] MakePacks()
+    {
+        var result = new Vector256<int>[256];
+        Span<int> lanes = stackalloc int[8];
+        for (int mask = 0; mask < 256; mask++)
+        {
+            lanes.Clear();
+            int k = 0;
+            for (int lane = 0; lane < 8; lane++)
+                if (((mask >> lane) & 1) != 0) lanes[k++] = lane;
+            result[mask] = Vector256.Create<int>(lanes);
+        }
+        return result;
+    }
+
+    /// <summary><see cref="ScanEight"/> four at a time, for processors without eight-wide vectors.</summary>
+    static int ScanFour(float[] lanes, int count, Vec3 centre, float radius, int skip, int[] slots, int n)
+    {
+        ref int written = ref MemoryMarshal.GetArrayDataReference(slots);
+        ref float lanesStart = ref Group.Blocks(lanes);
+        var qx = Vector128.Create(centre.X);
+        var qy = Vector128.Create(centre.Y);
+        var qz = Vector128.Create(centre.Z);
+        var qr = Vector128.Create(radius);
+        var skipped = Vector128.Create(skip);
+        var sphere = Vector128.Create(SPHERE);
+        for (int i = 0; i < count; i += 4)
+        {
+            // Half a block: four entries' values are four apart in each run of eight.
+            ref float block = ref Unsafe.Add(ref lanesStart, i / Group.WIDTH * Group.BLOCK + (i & 4));
+            ref int ints = ref Unsafe.As<float, int>(ref block);
+            var bx = Vector128.LoadUnsafe(ref block, Group.X);
+            var by = Vector128.LoadUnsafe(ref block, Group.Y);
+            var bz = Vector128.LoadUnsafe(ref block, Group.Z);
+            var dx = bx - qx;
+            var dy = by - qy;
+            var dz = bz - qz;
+            var r = Vector128.LoadUnsafe(ref block, Group.REACH) + qr;
+            var flags = Vector128.LoadUnsafe(ref ints, Group.FLAGS);
+            var within = Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, r * r).AsInt32()
+                & Vector128.Equals(flags & skipped, Vector128<int>.Zero);
+            uint bits = within.ExtractMostSignificantBits();
+            if (count - i < 4) bits &= (1u << (count - i)) - 1;
+            if (bits == 0) continue;
+            if ((bits & ~Vector128.Equals(flags & sphere, sphere).ExtractMostSignificantBits()) != 0)
+            {
+                var hx = Vector128.LoadUnsafe(ref block, Group.AXIS_X);
+                var hy = Vector128.LoadUnsafe(ref block, Group.AXIS_Y);
+                var hz = Vector128.LoadUnsafe(ref block, Group.AXIS_Z);
+                var ax = bx - hx;
+                var ay = by - hy;
+                var az = bz - hz;
+                var abx = (bx + hx) - ax;
+                var aby = (by + hy) - ay;
+                var abz = (bz + hz) - az;
+                var apx = qx - ax;
+                var apy = qy - ay;
+                var apz = qz - az;
+                var len2 = abx * abx + aby * aby + abz * abz;
+                var t = Vector128.MinNative(Vector128.MaxNative((apx * abx + apy * aby + apz * abz) / len2, Vector128<float>.Zero), Vector128<float>.One);
+                t &= Vector128.GreaterThan(len2, Vector128.Create(Geometry.EPS * Geometry.EPS));
+                var ex = apx - abx * t;
+                var ey = apy - aby * t;
+                var ez = apz - abz * t;
+                var rr = qr + Vector128.LoadUnsafe(ref block, Group.RADIUS);
+                bits &= Vector128.LessThanOrEqual(ex * ex + ey * ey + ez * ez, rr * rr).ExtractMostSignificantBits();
+            }
+            ref int at = ref Unsafe.Add(ref ints, Group.SLOT);
+            for (int k = 0; k < 4; k++)
+            {
+                Unsafe.Add(ref written, n) = Unsafe.Add(ref at, k);
+                n += (int)((bits >> k) & 1);
+            }
         }
         return n;
     }
@@ -379,6 +462,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>How far <paramref name="v"/> lies outside cell <paramref name="index"/> along one axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float Gap(float v, int index)
     {
         float lo = index * cellSize;

@@ -14,20 +14,25 @@ public sealed partial class PhysicsWorld
         public int otherSerial;
     }
 
-    // Pairs touching after the last step, sorted by key; this step's, built sorted; the pairs a
-    // moving body met on its way this step (small, sorted before merging).
+    // Pairs touching after the last step, sorted by key; this step's, as keys and slots (the kind in
+    // FOUND_COLLISION), sorted once found; the pairs a moving body met on its way this step (small,
+    // sorted before merging).
     PairRecord[] touching = new PairRecord[256];
     int touchingCount;
-    PairRecord[] found = new PairRecord[256];
+    PairRecord.Found[] found = new PairRecord.Found[256];
     int foundCount;
+    // Marks a found key as a collision; ids are positive, so the bit is free and is masked for order.
+    const ulong FOUND_COLLISION = 1UL << 31;
+    const ulong FOUND_KEY = ~FOUND_COLLISION;
     PairRecord[] merged = new PairRecord[256];
     PairRecord[] swept = new PairRecord[16];
     int sweptCount;
     Contact[] contacts = new Contact[16];
     int contactCount;
 
-    // The contact of each collision found this step, by its index in found, and of each collision entered.
-    int[] foundContacts = new int[16];
+    // The key of each contact found this step (contacts[i] is of the pair contactKeys[i]), and the
+    // contact of each collision entered.
+    ulong[] contactKeys = new ulong[16];
     PairRecord[] enters = new PairRecord[64];
     int[] enterContacts = new int[64];
     int enterCount;
@@ -46,6 +51,9 @@ public sealed partial class PhysicsWorld
         return c != 0 ? c : x.self.creationIndex.CompareTo(y.self.creationIndex);
     };
 
+    // Empty cells are kept while there are at most this many, or no more than cells in use.
+    const int EMPTY_CELLS_KEPT = 256;
+
     /// <summary>One physics step: bodies move, then trigger and collision events are raised.</summary>
     internal void Step(float dt)
     {
@@ -55,6 +63,7 @@ public sealed partial class PhysicsWorld
         bodies.CopyTo(bodyScratch);
 
         sweptCount = 0;
+        if (emptyCells > Math.Max(EMPTY_CELLS_KEPT, cells.Count - emptyCells)) RemoveEmptyCells();
         ApplyMoves(bodyCount);
         SyncTransforms();
         if (dt > 0f) MoveBodies(bodyCount, dt);
@@ -89,7 +98,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    bool Live(in PairRecord p) => proxies[p.slotA].serial == p.serialA && proxies[p.slotB].serial == p.SerialB;
+    bool Live(in PairRecord p) => serials[p.slotA] == p.serialA && serials[p.slotB] == p.SerialB;
 
     // ---- moving dynamic bodies ------------------------------------------------------------------------
 
@@ -145,7 +154,10 @@ public sealed partial class PhysicsWorld
             var bounds = proxies[slot].bounds;
             int meets = Layers.CollisionMask(proxies[slot].layer);
             int bodyId = proxies[slot].bodyId;
-            int n = Gather(bounds.Encapsulate(bounds.Translated(motion)), meets, ref sweepCandidates);
+            var swept = bounds.Encapsulate(bounds.Translated(motion));
+            int n = Gather(swept, meets, ref sweepCandidates);
+            // Nothing whose bounds keep clear of the swept box can be met; the margin covers rounding.
+            var reach = swept.Expanded(CONTACT_OFFSET + 1e-5f * (Vec3.Abs(swept.Center) + swept.Extents).Length());
             for (int i = 0; i < n; i++)
             {
                 int o = sweepCandidates[i];
@@ -153,7 +165,7 @@ public sealed partial class PhysicsWorld
                 var other = colliders[o];
                 if (other is null) continue;
                 ref var po = ref proxies[o];
-                if (po.bodyId == bodyId || ((meets >> po.layer) & 1) == 0) continue;
+                if (po.bodyId == bodyId || ((meets >> po.layer) & 1) == 0 || !reach.Intersects(po.bounds)) continue;
                 if (!Geometry.Sweep(shape, motion, shapes[o], out var hit)) continue;
                 if (self.isTrigger || other.isTrigger)
                 {
@@ -205,7 +217,7 @@ public sealed partial class PhysicsWorld
         if (solidSelf!.slot < 0 || solidOther.slot < 0 || AlreadyTouching(solidSelf, solidOther, PairKind.Collision)) return;
         var met = Met(solidSelf, solidOther, PairKind.Collision);
         // The hit's normal points out of the solid met, towards the body: as a's contact when the body is a.
-        var contact = met.slotA == solidSelf.slot
+        var contact = met.IdA == solidSelf.creationIndex
             ? new Contact(solidHit.Point, solidHit.Normal, 0f)
             : new Contact(solidHit.Point, -solidHit.Normal, 0f);
         Raise(met, enter: true, contact);
@@ -510,7 +522,8 @@ public sealed partial class PhysicsWorld
                 ref float lanes = ref Group.Blocks(b.lanes);
                 for (int j = start & ~3; j < countB; j += 4)
                 {
-                    ref float block = ref Unsafe.Add(ref lanes, (j >> 2) * Group.BLOCK);
+                    // Half a block: four entries' values are four apart in each run of eight.
+                    ref float block = ref Unsafe.Add(ref lanes, j / Group.WIDTH * Group.BLOCK + (j & 4));
                     var bx = Vector128.LoadUnsafe(ref block, Group.X);
                     var by = Vector128.LoadUnsafe(ref block, Group.Y);
                     var bz = Vector128.LoadUnsafe(ref block, Group.Z);
@@ -600,17 +613,10 @@ public sealed partial class PhysicsWorld
     void AddTrigger(in Entry a, in Entry b)
     {
         if (((a.flags | b.flags) & BODY) == 0 || (a.bodyId != 0 && a.bodyId == b.bodyId)) return;
-        bool aFirst = a.id < b.id;
-        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-        found[foundCount++] = new PairRecord
-        {
-            key = aFirst ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id,
-            slotA = aFirst ? a.slot : b.slot,
-            slotB = aFirst ? b.slot : a.slot,
-            serialA = aFirst ? a.serial : b.serial,
-            SerialB = aFirst ? b.serial : a.serial,
-            Kind = PairKind.Trigger,
-        };
+        if (foundCount == found.Length) GrowFound();
+        found[foundCount++] = a.id < b.id
+            ? new PairRecord.Found { key = ((ulong)(uint)a.id << 32) | (uint)b.id, slotA = a.slot, slotB = b.slot }
+            : new PairRecord.Found { key = ((ulong)(uint)b.id << 32) | (uint)a.id, slotA = b.slot, slotB = a.slot };
     }
 
     // Widens the four-at-a-time bounding test a little beyond rounding; the exact tests decide.
@@ -684,46 +690,64 @@ public sealed partial class PhysicsWorld
         }
         ref var pa = ref proxies[a];
         ref var pb = ref proxies[b];
-        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-        found[foundCount++] = new PairRecord
-        {
-            key = ((ulong)(uint)pa.id << 32) | (uint)pb.id,
-            slotA = a,
-            slotB = b,
-            serialA = pa.serial,
-            SerialB = pb.serial,
-            Kind = trigger ? PairKind.Trigger : PairKind.Collision,
-        };
+        if (foundCount == found.Length) GrowFound();
+        found[foundCount++] = new PairRecord.Found { key = ((ulong)(uint)pa.id << 32) | (uint)pb.id | (trigger ? 0 : FOUND_COLLISION), slotA = a, slotB = b };
         if (contact >= 0)
         {
-            if (foundContacts.Length < found.Length) Array.Resize(ref foundContacts, found.Length);
-            foundContacts[foundCount - 1] = contact;
+            // Collisions are few: their contacts are kept aside by key, the records stay small.
+            if (contactKeys.Length == contact) Array.Resize(ref contactKeys, contact * 2);
+            contactKeys[contact] = ((ulong)(uint)pa.id << 32) | (uint)pb.id;
         }
     }
 
-    // The found pairs' order by key, as indices into found.
-    int[] order = new int[256];
-    ulong[] sortItems = new ulong[256];
-    int[] buckets = new int[256];
-    ulong[] sortKeys = new ulong[256], sortKeysSpare = new ulong[256];
-    int[] sortIndex = new int[256], sortIndexSpare = new int[256];
-    readonly int[] histogram = new int[256];
+    // Where the found pairs go in key order.
+    PairRecord.Found[] sorted = new PairRecord.Found[256];
+    int[] buckets = new int[4 * 256 + 1025];
 
     /// <summary>
-    /// Puts the found pairs in key order (into <see cref="order"/>). A key is the lower id, then the
-    /// higher. When the ids lie close together, a counting pass over the lower ids places every pair in
-    /// its run, and each run (a collider's partners: a few) is sorted by the higher id in place: two
-    /// passes whatever the number of pairs. Ids spread far apart are sorted a byte at a time.
+    /// Doubles the room for found pairs. The two arrays trade places at every sort, so both grow
+    /// together, and the counting sort's runs with them (to the widest span their room allows): a
+    /// step with more pairs than any before makes them once, never again at the next step.
+    /// </summary>
+    void GrowFound()
+    {
+        int size = found.Length * 2;
+        Array.Resize(ref found, size);
+        if (sorted.Length < size) sorted = new PairRecord.Found[size];
+        if (buckets.Length < 4 * size + 1025) buckets = new int[4 * size + 1025];
+    }
+    readonly int[] histogram = new int[256];
+
+    // A run longer than this is sorted a byte at a time instead of in place.
+    const int LONGEST_RUN = 64;
+
+    /// <summary>
+    /// Puts the found pairs in key order. A key is the lower id, then the higher. A counting pass over
+    /// the lower ids (over bands of a few ids when they spread wider than a few per pair) places every
+    /// key in its run (writes, which do not hold the processor up as scattered reads would), and each
+    /// run (a few colliders' partners) is sorted in place: two passes whatever the number of pairs.
+    /// Should a band gather too many, the keys are sorted a byte at a time. The contacts' keys are put
+    /// in order too.
     /// </summary>
     void SortFound()
     {
         int n = foundCount;
-        if (order.Length < n) order = new int[Math.Max(n, order.Length * 2)];
-        if (n < 2)
+        for (int i = 1; i < contactCount; i++)
         {
-            if (n == 1) order[0] = 0;
-            return;
+            // Few: collisions of dynamic bodies.
+            ulong key = contactKeys[i];
+            var contact = contacts[i];
+            int j = i - 1;
+            while (j >= 0 && contactKeys[j] > key)
+            {
+                contactKeys[j + 1] = contactKeys[j];
+                contacts[j + 1] = contacts[j];
+                j--;
+            }
+            contactKeys[j + 1] = key;
+            contacts[j + 1] = contact;
         }
+        if (n < 2) return;
         uint low = uint.MaxValue, high = 0;
         for (int i = 0; i < n; i++)
         {
@@ -731,79 +755,79 @@ public sealed partial class PhysicsWorld
             low = Math.Min(low, a);
             high = Math.Max(high, a);
         }
-        long span = (long)high - low + 1;
-        int indexBits = 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(n - 1));
-        if (span <= 4L * n + 1024 && indexBits <= 32) SortByRuns(n, low, (int)span, indexBits);
-        else SortWide(n);
+        long most = 4L * n + 1024;
+        int shift = 0;
+        while (((long)(high - low) >> shift) + 1 > most) shift++;
+        if (!SortByRuns(n, low, shift, (int)(((long)(high - low) >> shift) + 1))) SortWide(n);
+        (found, sorted) = (sorted, found);
     }
 
-    void SortByRuns(int n, uint low, int span, int indexBits)
+    /// <summary>The counting sort of <see cref="SortFound"/>; false, having done nothing, when a run would be too long.</summary>
+    bool SortByRuns(int n, uint low, int shift, int span)
     {
-        if (buckets.Length < span + 1) buckets = new int[Math.Max(span + 1, buckets.Length * 2)];
-        if (sortItems.Length < n) sortItems = new ulong[Math.Max(n, sortItems.Length * 2)];
         var runs = buckets;
         Array.Clear(runs, 0, span + 1);
-        for (int i = 0; i < n; i++) runs[(int)((uint)(found[i].key >> 32) - low) + 1]++;
-        for (int d = 1; d <= span; d++) runs[d] += runs[d - 1];
-        // Each item: the higher id above the pair's index, so that a run sorts by the higher id.
-        var items = sortItems;
-        for (int i = 0; i < n; i++)
+        var from = found;
+        var into = sorted;
+        for (int i = 0; i < n; i++) runs[(int)(((uint)(from[i].key >> 32) - low) >> shift) + 1]++;
+        if (shift > 0)
         {
-            ulong k = found[i].key;
-            items[runs[(int)((uint)(k >> 32) - low)]++] = ((ulong)(uint)k << indexBits) | (uint)i;
+            for (int d = 1; d <= span; d++)
+                if (runs[d] > LONGEST_RUN) return false;
         }
-        // The runs now end where the next begins; sort each by the higher id.
+        for (int d = 1; d <= span; d++) runs[d] += runs[d - 1];
+        for (int i = 0; i < n; i++) into[runs[(int)(((uint)(from[i].key >> 32) - low) >> shift)]++] = from[i];
+        // The runs now end where the next begins; sort each by key.
         int start = 0;
         for (int d = 0; d < span; d++)
         {
             int end = runs[d];
             for (int i = start + 1; i < end; i++)
             {
-                ulong item = items[i];
+                if ((into[i - 1].key & FOUND_KEY) <= (into[i].key & FOUND_KEY)) continue;
+                var item = into[i];
+                ulong key = item.key & FOUND_KEY;
                 int j = i - 1;
-                while (j >= start && items[j] > item)
+                while (j >= start && (into[j].key & FOUND_KEY) > key)
                 {
-                    items[j + 1] = items[j];
+                    into[j + 1] = into[j];
                     j--;
                 }
-                items[j + 1] = item;
+                into[j + 1] = item;
             }
             start = end;
         }
-        ulong indexMask = indexBits == 64 ? ulong.MaxValue : (1UL << indexBits) - 1;
-        for (int i = 0; i < n; i++) order[i] = (int)(items[i] & indexMask);
+        return true;
     }
 
-    /// <summary>The found pairs by their full keys, a byte at a time, skipping the bytes every key shares.</summary>
+    /// <summary>The found keys a byte at a time, skipping the bytes every key shares, into <see cref="sorted"/>.</summary>
     void SortWide(int n)
     {
-        if (sortKeys.Length < n)
-        {
-            int size = Math.Max(n, sortKeys.Length * 2);
-            sortKeys = new ulong[size];
-            sortKeysSpare = new ulong[size];
-            sortIndex = new int[size];
-            sortIndexSpare = new int[size];
-        }
         ulong any = 0, all = ulong.MaxValue;
         for (int i = 0; i < n; i++)
         {
-            ulong k = found[i].key;
-            sortKeys[i] = k;
-            sortIndex[i] = i;
+            ulong k = found[i].key & FOUND_KEY;
             any |= k;
             all &= k;
         }
         ulong varying = any ^ all;
-        var keys = sortKeys;
-        var index = sortIndex;
-        var keysOut = sortKeysSpare;
-        var indexOut = sortIndexSpare;
+        // Each pass goes from one array to the other; the result must end in sorted.
+        var from = found;
+        var into = sorted;
+        int passes = 0;
+        for (int shift = 0; shift < 64; shift += 8)
+            if (((varying >> shift) & 0xFF) != 0) passes++;
+        if (passes % 2 == 0)
+        {
+            // An even number of passes ends where it began: start from a copy instead.
+            Array.Copy(found, sorted, n);
+            (from, into) = (sorted, found);
+        }
         for (int shift = 0; shift < 64; shift += 8)
         {
             if (((varying >> shift) & 0xFF) == 0) continue;
             Array.Clear(histogram, 0, 256);
-            for (int i = 0; i < n; i++) histogram[(int)((keys[i] >> shift) & 0xFF)]++;
+            for (int i = 0; i < n; i++) histogram[(int)(((from[i].key & FOUND_KEY) >> shift) & 0xFF)]++;
             int sum = 0;
             for (int d = 0; d < 256; d++)
             {
@@ -813,15 +837,11 @@ public sealed partial class PhysicsWorld
             }
             for (int i = 0; i < n; i++)
             {
-                int d = (int)((keys[i] >> shift) & 0xFF);
-                int at = histogram[d]++;
-                keysOut[at] = keys[i];
-                indexOut[at] = index[i];
+                ref var v = ref from[i];
+                into[histogram[(int)(((v.key & FOUND_KEY) >> shift) & 0xFF)]++] = v;
             }
-            (keys, keysOut) = (keysOut, keys);
-            (index, indexOut) = (indexOut, index);
+            (from, into) = (into, from);
         }
-        Array.Copy(index, order, n);
     }
 
     /// <summary>
@@ -846,18 +866,29 @@ public sealed partial class PhysicsWorld
         {
             ulong key = ulong.MaxValue;
             if (i < touchingCount) key = touching[i].key;
-            ref var f = ref found[j < foundCount ? order[j] : 0];
-            if (j < foundCount && f.key < key) key = f.key;
+            ulong fk = j < foundCount ? found[j].key & FOUND_KEY : ulong.MaxValue;
+            if (fk < key) key = fk;
             if (k < sweptCount && swept[k].key < key) key = swept[k].key;
             bool hasOld = i < touchingCount && touching[i].key == key;
-            bool hasNew = j < foundCount && f.key == key;
+            bool hasNew = fk == key;
             bool hasMet = k < sweptCount && swept[k].key == key;
             if (hasNew)
             {
+                // Found this step, so both hold their slots now, under the serials they have now.
+                ref var pair = ref found[j];
+                var f = new PairRecord
+                {
+                    key = fk,
+                    slotA = pair.slotA,
+                    slotB = pair.slotB,
+                    serialA = serials[pair.slotA],
+                    SerialB = serials[pair.slotB],
+                    Kind = (pair.key & FOUND_COLLISION) != 0 ? PairKind.Collision : PairKind.Trigger,
+                };
                 bool continuing = (hasMet && swept[k].SameAs(f)) || (hasOld && touching[i].SameAs(f));
                 if (!continuing)
                 {
-                    if (f.Kind == PairKind.Collision) enterContacts[enterCount] = foundContacts[order[j]];
+                    if (f.Kind == PairKind.Collision) enterContacts[enterCount] = Array.BinarySearch(contactKeys, 0, contactCount, f.key);
                     enters[enterCount++] = f;
                 }
                 merged[n++] = f;
@@ -913,7 +944,7 @@ public sealed partial class PhysicsWorld
         enterCount = 0;
     }
 
-    Collider? Holder(int slot, int serial) => proxies[slot].serial == serial ? colliders[slot] : null;
+    Collider? Holder(int slot, int serial) => serials[slot] == serial ? colliders[slot] : null;
 
     /// <summary>
     /// Tells both sides (each collider's node, and its body's node when that is another node). A side

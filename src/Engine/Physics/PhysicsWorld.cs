@@ -9,7 +9,9 @@ namespace Engine.Physics;
 /// <see cref="CellSize"/> keyed by their packed x and z, each collider in the one cell that holds the
 /// centre of its bounds, grouped there by layer. A search widens by the largest half-size of the layer
 /// it looks into, so nothing is entered twice. Colliders bigger than a few cells (planes, the floor,
-/// long walls) are kept in a short list that everything is tested against.
+/// long walls) are kept in a short list that everything is tested against. A group keeps its colliders'
+/// centres, reaches and cores lane by lane, so that searches test eight (or four) at a time; pairs are
+/// found cell by cell in place order, each cell's entries against the groups around it.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -72,17 +74,18 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The colliders of one layer in one cell: their entries, and beside them in blocks of four, what
-    /// the searches test four at a time. The lanes start with a header (the count and the number of
-    /// boxes, as int bits), so that a search needs nothing but the lanes; then each block holds, four
+    /// The colliders of one layer in one cell: their entries, and beside them in blocks of eight, what
+    /// the searches test several at a time. The lanes start with a header (the count and the number of
+    /// boxes, as int bits), so that a search needs nothing but the lanes; then each block holds, eight
     /// values each, the centres' x, y and z, the reaches, the flags and slots (as int bits), then the
     /// half-axes' x, y and z and the radii: what the bounding test reads comes first.
     /// </summary>
     sealed class Group
     {
-        public const int HEADER = 4; // floats before the first block
-        public const int X = 0, Y = 4, Z = 8, REACH = 12, FLAGS = 16, SLOT = 20, AXIS_X = 24, AXIS_Y = 28, AXIS_Z = 32, RADIUS = 36;
-        public const int BLOCK = 40; // floats per block of four entries
+        public const int HEADER = 8; // floats before the first block, which stays 32-byte aligned with it
+        public const int WIDTH = 8;  // entries per block
+        public const int X = 0, Y = 8, Z = 16, REACH = 24, FLAGS = 32, SLOT = 40, AXIS_X = 48, AXIS_Y = 56, AXIS_Z = 64, RADIUS = 72;
+        public const int BLOCK = 80; // floats per block
 
         public int layer;
         public readonly Entry[] items;
@@ -91,7 +94,7 @@ public sealed partial class PhysicsWorld
         public Group(int capacity)
         {
             items = new Entry[capacity];
-            lanes = new float[HEADER + capacity / 4 * BLOCK];
+            lanes = new float[HEADER + capacity / WIDTH * BLOCK];
         }
 
         public int Capacity => items.Length;
@@ -128,9 +131,23 @@ public sealed partial class PhysicsWorld
             return at;
         }
 
+        /// <summary>
+        /// Rewrites entry <paramref name="i"/>. A collider that only moved changes its centre alone: then
+        /// only the centre's lanes are written, which touches two of the block's lines instead of all.
+        /// </summary>
         public void Write(int i, in Entry e)
         {
-            Boxes += Boxy(e) - Boxy(items[i]);
+            ref var old = ref items[i];
+            if (old.slot == e.slot && old.flags == e.flags && old.reach == e.reach && old.radius == e.radius && old.axis == e.axis)
+            {
+                ref float l = ref Unsafe.Add(ref Blocks(lanes), i / WIDTH * BLOCK + i % WIDTH);
+                Unsafe.Add(ref l, X) = e.centre.X;
+                Unsafe.Add(ref l, Y) = e.centre.Y;
+                Unsafe.Add(ref l, Z) = e.centre.Z;
+                old = e;
+                return;
+            }
+            Boxes += Boxy(e) - Boxy(old);
             Set(i, e);
         }
 
@@ -151,13 +168,13 @@ public sealed partial class PhysicsWorld
             layer = source.layer;
             int count = source.Count;
             Array.Copy(source.items, items, count);
-            Array.Copy(source.lanes, lanes, HEADER + (count + 3) / 4 * BLOCK);
+            Array.Copy(source.lanes, lanes, HEADER + (count + WIDTH - 1) / WIDTH * BLOCK);
         }
 
         void Set(int i, in Entry e)
         {
             items[i] = e;
-            ref float l = ref Unsafe.Add(ref Blocks(lanes), (i >> 2) * BLOCK + (i & 3));
+            ref float l = ref Unsafe.Add(ref Blocks(lanes), i / WIDTH * BLOCK + i % WIDTH);
             Unsafe.Add(ref l, X) = e.centre.X;
             Unsafe.Add(ref l, Y) = e.centre.Y;
             Unsafe.Add(ref l, Z) = e.centre.Z;
@@ -184,10 +201,13 @@ public sealed partial class PhysicsWorld
 
         static int SizeClass(int capacity) => System.Numerics.BitOperations.Log2((uint)capacity) - 3;
 
+        /// <summary>A group with room for <paramref name="atLeast"/>: a spare of that size, else a bigger spare, else a new one.</summary>
         public Group Take(int atLeast)
         {
             int capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(8, atLeast));
-            return TakeSpare(capacity) ?? new Group(capacity);
+            for (int size = capacity, k = SizeClass(capacity); k < SIZES; k++, size *= 2)
+                if (count[k] > 0) return TakeSpare(size)!;
+            return new Group(capacity);
         }
 
         /// <summary>A spare group of exactly <paramref name="capacity"/> (a power of two), if there is one.</summary>
@@ -226,10 +246,13 @@ public sealed partial class PhysicsWorld
 
     sealed class Cell
     {
-        public readonly int x;
-        public readonly int z;
+        // A cell with nothing in it may be taken away and used again elsewhere (see RemoveEmptyCells).
+        public int x;
+        public int z;
         // The 5 x 5 block around this cell (this one in the middle), linked as cells appear.
         public readonly Cell?[] around = new Cell?[25];
+        // The sync that last put aside an entry of this cell.
+        public int pendingStamp;
         // A bit per layer with colliders here; the groups are kept in layer order, the first four (and
         // their lanes, which is all a search reads) in the cell itself.
         public uint layerBits;
@@ -338,8 +361,8 @@ public sealed partial class PhysicsWorld
     readonly CellMap cellMap = new();
     readonly GroupPool groupPool = new();
     readonly List<Cell> cells = new();
-    float cellSize = 4f;
-    float inverseCell = 0.25f;
+    float cellSize = 8f;
+    float inverseCell = 0.125f;
     int occupiedMinX = int.MaxValue, occupiedMinZ = int.MaxValue, occupiedMaxX = int.MinValue, occupiedMaxZ = int.MinValue;
 
     Proxy[] proxies = new Proxy[64];
@@ -353,6 +376,8 @@ public sealed partial class PhysicsWorld
     int listenerEpoch;
     int highWater;
     int[] freeSlots = new int[64];
+    // Per slot, the serial of the registration holding it (0 while free): what pair records are checked against.
+    int[] serials = new int[64];
     int freeCount;
     int colliderCount;
     readonly List<int> large = new();
@@ -400,6 +425,8 @@ public sealed partial class PhysicsWorld
                 if (colliders[slot] is not null) RemoveFromCells(slot);
             cellMap.Clear();
             cells.Clear();
+            emptyCells = 0;
+            orderedCount = -1;
             occupiedMinX = occupiedMinZ = int.MaxValue;
             occupiedMaxX = occupiedMaxZ = int.MinValue;
             cellSize = value;
@@ -446,6 +473,7 @@ public sealed partial class PhysicsWorld
         listeners[slot] = -1;
         proxies[slot].id = c.creationIndex;
         proxies[slot].serial = c.serial;
+        serials[slot] = c.serial;
         UpdateFlags(slot);
         ComputeShape(slot);
         InsertIntoCells(slot);
@@ -460,6 +488,7 @@ public sealed partial class PhysicsWorld
         c.body = null;
         c.slot = -1;
         proxies[slot].serial = 0;
+        serials[slot] = 0;
         colliders[slot] = null;
         shapes[slot] = default;
         colliderCount--;
@@ -563,6 +592,7 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref shapes, n);
         Array.Resize(ref colliders, n);
         Array.Resize(ref marks, n);
+        Array.Resize(ref serials, n);
         int old = listeners.Length;
         Array.Resize(ref listeners, n);
         Array.Fill(listeners, -1, old, n - old);
@@ -570,29 +600,99 @@ public sealed partial class PhysicsWorld
 
     // ---- keeping shapes and cells current -----------------------------------------------------------
 
-    /// <summary>Brings every collider's shape and cell up to date with its node; done at each step.</summary>
+    /// <summary>
+    /// Brings every collider's shape and cell up to date with its node; done at each step. A collider
+    /// that stays in its cell has its entry written afterwards, group by group (see <see cref="WritePending"/>).
+    /// </summary>
     public void SyncTransforms()
     {
         Array.Clear(maxExtent);
         Array.Clear(maxFlat);
-        for (int first = 0; first < highWater; first += SYNC_BATCH)
+        if (pending.Length < highWater)
         {
-            int end = Math.Min(first + SYNC_BATCH, highWater);
-            Touch(first, end);
-            for (int s = first; s < end; s++)
+            pending = new Entry[colliders.Length];
+            pendingMarks = new int[colliders.Length];
+        }
+        if (++syncStamp == int.MaxValue)
+        {
+            Array.Clear(pendingMarks);
+            foreach (var cell in cells) cell.pendingStamp = 0;
+            syncStamp = 1;
+        }
+        pendingCount = 0;
+        pendingCellCount = 0;
+        deferring = true;
+        try
+        {
+            for (int first = 0; first < highWater; first += SYNC_BATCH)
             {
-                if (colliders[s] is null) continue;
-                int flags = proxies[s].flags;
-                bool moved = UpdateFlags(s);
-                if (Refresh(s, force: false) || moved) UpdateCells(s);
-                else if (flags != proxies[s].flags) WriteEntry(s);
-                if (!regs[s].large) Widen(s);
+                int end = Math.Min(first + SYNC_BATCH, highWater);
+                Touch(first, end);
+                for (int s = first; s < end; s++)
+                {
+                    if (colliders[s] is null) continue;
+                    int flags = proxies[s].flags;
+                    bool moved = UpdateFlags(s);
+                    if (Refresh(s, force: false) || moved) UpdateCells(s);
+                    else if (flags != proxies[s].flags) WriteEntry(s);
+                    if (!regs[s].large) Widen(s);
+                }
             }
+        }
+        finally
+        {
+            deferring = false;
+            if (pendingCount > 0) WritePending();
         }
     }
 
     const int SYNC_BATCH = 16;
     int touched;
+
+    // Entries of colliders that moved within their cell during a sync, by slot, written once the
+    // sync is through: the slots come in creation order, which scatters over the cells, while the
+    // cells' storage is best written in its own order.
+    Entry[] pending = new Entry[64];
+    int[] pendingMarks = new int[64];
+    // The cells that hold them (a cell keeps its place for good; its groups may change meanwhile).
+    Cell[] pendingCells = new Cell[16];
+    int pendingCellCount;
+    int syncStamp;
+    int pendingCount;
+    bool deferring;
+
+    /// <summary>
+    /// Writes the entries put aside by the sync, walking the groups: each entry is read and written in
+    /// place order, and only the small by-slot array is read out of order.
+    /// </summary>
+    void WritePending()
+    {
+        int stamp = syncStamp;
+        var stamps = pendingMarks;
+        int left = pendingCount;
+        pendingCount = 0;
+        int cellCount = pendingCellCount;
+        pendingCellCount = 0;
+        for (int c = 0; c < cellCount && left > 0; c++)
+        {
+            var cell = pendingCells[c];
+            for (int g = 0; g < cell.groupCount; g++)
+            {
+                var group = cell.GroupAt(g);
+                int count = group.Count;
+                // The slots' lane: four bytes an entry where the entries take fifty-two.
+                ref int slots = ref Unsafe.As<float, int>(ref Unsafe.Add(ref Group.Blocks(group.lanes), Group.SLOT));
+                for (int i = 0; i < count; i++)
+                {
+                    int slot = Unsafe.Add(ref slots, i / Group.WIDTH * Group.BLOCK + i % Group.WIDTH);
+                    if (stamps[slot] != stamp) continue;
+                    stamps[slot] = 0;
+                    group.Write(i, pending[slot]);
+                    left--;
+                }
+            }
+        }
+    }
 
     /// <summary>
     /// Reads what the sync of these slots reads first (each collider, its node and its body) in a loop
@@ -676,7 +776,7 @@ public sealed partial class PhysicsWorld
         var node = c.owner!;
         c.poseVersion = node.PoseVersion;
         c.StoreSettings();
-        var shape = c.ComputeShape(node.LocalToWorld, node.Rotation);
+        var shape = c.ComputeShape(node.LocalToWorld, node);
         shapes[slot] = shape;
         ref var p = ref proxies[slot];
         p.bounds = shape.Bounds;
@@ -715,7 +815,20 @@ public sealed partial class PhysicsWorld
             var centre = p.bounds.Center;
             if (r.cellX == CellOf(centre.X) && r.cellZ == CellOf(centre.Z))
             {
-                WriteEntry(slot);
+                if (deferring)
+                {
+                    pending[slot] = MakeEntry(slot);
+                    if (pendingMarks[slot] != syncStamp) pendingCount++;
+                    pendingMarks[slot] = syncStamp;
+                    var cell = r.cell!;
+                    if (cell.pendingStamp != syncStamp)
+                    {
+                        cell.pendingStamp = syncStamp;
+                        if (pendingCells.Length == pendingCellCount) Array.Resize(ref pendingCells, pendingCellCount * 2);
+                        pendingCells[pendingCellCount++] = cell;
+                    }
+                }
+                else WriteEntry(slot);
                 return;
             }
         }
@@ -766,6 +879,7 @@ public sealed partial class PhysicsWorld
         var centre = p.bounds.Center;
         int x = CellOf(centre.X), z = CellOf(centre.Z);
         var cell = GetOrCreateCell(x, z);
+        if (cell.groupCount == 0) emptyCells--;
         r.item = cell.Add(r.layer, MakeEntry(slot), out var group, out bool replaced);
         r.cell = cell;
         r.group = group;
@@ -791,6 +905,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         int moved = r.cell!.RemoveAt(r.layer, r.item, out var group, out bool replaced);
+        if (r.cell.groupCount == 0) emptyCells++;
         if (moved >= 0) regs[moved].item = r.item;
         if (replaced) Repoint(group!);
         r.cell = null;
@@ -868,23 +983,27 @@ public sealed partial class PhysicsWorld
         static int Hash(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
+    // Cells with nothing in them (a new cell counts as empty until its first entry), and cells taken
+    // away, kept for use elsewhere.
+    int emptyCells;
+    readonly Stack<Cell> spareCells = new();
+
     Cell GetOrCreateCell(int x, int z)
     {
         long key = CellKey(x, z);
         var cell = cellMap.Find(key);
         if (cell is not null) return cell;
-        cell = new Cell(x, z, groupPool);
+        if (spareCells.Count > 0)
+        {
+            cell = spareCells.Pop();
+            cell.x = x;
+            cell.z = z;
+        }
+        else cell = new Cell(x, z, groupPool);
+        emptyCells++;
         cellMap.Add(key, cell);
         cells.Add(cell);
-        for (int dx = -2; dx <= 2; dx++)
-        {
-            for (int dz = -2; dz <= 2; dz++)
-            {
-                if ((dx | dz) == 0 || cellMap.Find(CellKey(x + dx, z + dz)) is not { } n) continue;
-                cell.around[(dx + 2) * 5 + dz + 2] = n;
-                n.around[(2 - dx) * 5 + 2 - dz] = cell;
-            }
-        }
+        Link(cell);
         if (x < occupiedMinX) occupiedMinX = x;
         if (z < occupiedMinZ) occupiedMinZ = z;
         if (x > occupiedMaxX) occupiedMaxX = x;
@@ -892,13 +1011,72 @@ public sealed partial class PhysicsWorld
         return cell;
     }
 
+    /// <summary>Links the cell with the cells around it, both ways.</summary>
+    void Link(Cell cell)
+    {
+        for (int dx = -2; dx <= 2; dx++)
+        {
+            for (int dz = -2; dz <= 2; dz++)
+            {
+                if ((dx | dz) == 0 || cellMap.Find(CellKey(cell.x + dx, cell.z + dz)) is not { } n) continue;
+                cell.around[(dx + 2) * 5 + dz + 2] = n;
+                n.around[(2 - dx) * 5 + 2 - dz] = cell;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes away the cells with nothing in them once they outnumber the others (bodies that roam far,
+    /// such as bullets, leave a trail of them): the rest are mapped and linked afresh, the occupied
+    /// range shrinks to theirs, and the cells taken away wait to be used again, so the storage stays
+    /// the size of the places in use. Done at the start of a step, when nothing walks the cells.
+    /// </summary>
+    void RemoveEmptyCells()
+    {
+        int write = 0;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            if (cell.groupCount > 0)
+            {
+                cells[write++] = cell;
+                continue;
+            }
+            Array.Clear(cell.around);
+            cell.around[12] = cell;
+            cell.pendingStamp = 0;
+            spareCells.Push(cell);
+        }
+        cells.RemoveRange(write, cells.Count - write);
+        cellMap.Clear();
+        occupiedMinX = occupiedMinZ = int.MaxValue;
+        occupiedMaxX = occupiedMaxZ = int.MinValue;
+        foreach (var cell in cells)
+        {
+            cellMap.Add(CellKey(cell.x, cell.z), cell);
+            occupiedMinX = Math.Min(occupiedMinX, cell.x);
+            occupiedMinZ = Math.Min(occupiedMinZ, cell.z);
+            occupiedMaxX = Math.Max(occupiedMaxX, cell.x);
+            occupiedMaxZ = Math.Max(occupiedMaxZ, cell.z);
+        }
+        foreach (var cell in cells)
+        {
+            Array.Clear(cell.around);
+            cell.around[12] = cell;
+        }
+        foreach (var cell in cells) Link(cell);
+        emptyCells = 0;
+        orderedCount = -1;
+    }
+
     /// <summary>The cell at (x, z) if it exists, through the 5 x 5 block around <paramref name="near"/> when it is close.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Cell? CellAt(int x, int z, Cell? near)
     {
         if (near is not null)
         {
             int dx = x - near.x, dz = z - near.z;
-            if (dx is >= -2 and <= 2 && dz is >= -2 and <= 2) return near.around[(dx + 2) * 5 + dz + 2];
+            if ((uint)(dx + 2) <= 4 && (uint)(dz + 2) <= 4) return near.around[(dx + 2) * 5 + dz + 2];
         }
         return cellMap.Find(CellKey(x, z));
     }

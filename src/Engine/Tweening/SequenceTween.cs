@@ -154,6 +154,7 @@ internal sealed class SequenceTween : TweenCore
             if (tween is null) continue;
             tween.Die();
             tween.state = TweenState.Pooled;
+            tween.ClearReferences();
             tween.ReturnToPool();
         }
         items.Clear();

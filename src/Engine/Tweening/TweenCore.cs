@@ -83,6 +83,16 @@ internal abstract class TweenCore
         nestedTime = -1f;
     }
 
+    /// <summary>Lets go of what a pooled tween would otherwise keep alive until it is rented again: its target and callbacks.</summary>
+    internal void ClearReferences()
+    {
+        parent = null;
+        curve = null;
+        target = null;
+        id = null;
+        onStart = onUpdate = onComplete = onKill = null;
+    }
+
     internal bool TargetDestroyed => target is EngineObject { IsDestroyed: true };
 
     internal float EaseAt(float raw) => curve is null ? Easing.Evaluate(ease, raw) : curve(raw);

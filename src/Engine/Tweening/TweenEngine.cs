@@ -86,6 +86,7 @@ public sealed class TweenEngine
     void Recycle(TweenCore tween)
     {
         tween.state = TweenState.Pooled;
+        tween.ClearReferences();
         tween.ReturnToPool();
     }
 

@@ -53,6 +53,7 @@ public sealed class AutoplayDriver : IDisposable
     int waitFrames;
     float endedAt;
     bool holding;
+    int heldFrames;
     Vec2 anchor;
     bool disposed;
 
@@ -155,6 +156,8 @@ public sealed class AutoplayDriver : IDisposable
 
     void OnEnd(bool success)
     {
+        // Nothing of the ended level is kept: the next scene brings its own gun and units.
+        aim.Reset();
         phase = Phase.Ended;
         endedAt = world.Time.GameTime;
         waitFrames = 0;
@@ -238,8 +241,18 @@ public sealed class AutoplayDriver : IDisposable
 
     void Play(float dt)
     {
-        if (!holding && !PressPlayArea()) return;
-        if (!holding) return;
+        if (!holding)
+        {
+            PressPlayArea();
+            return;
+        }
+        // The press reaches the input manager at the next frame's pointer step; when it is not held
+        // there by now (a mouse click took the pointer over, a panel came up), press again.
+        if (++heldFrames > 2 && InputManager.instance is { eventData: null })
+        {
+            LetGo();
+            return;
+        }
 
         var v = aim.Joystick(manager!, dt);
         if (aim.Target is not null) AimedFrames++;
@@ -263,6 +276,7 @@ public sealed class AutoplayDriver : IDisposable
             anchor = p;
             pointer.Press(p, PointerId);
             holding = true;
+            heldFrames = 0;
             return true;
         }
         return false;

@@ -7,7 +7,8 @@ using Engine.Storage;
 namespace Turncoat.Tools;
 
 /// <summary>What happened to one level of a soak.</summary>
-public readonly record struct SoakLevel(int Level, int Template, bool? Won, int Frames, float GameSeconds, int NodesAfterLoad, int NodesBuilt, bool Reloaded);
+/// <remarks><see cref="CpuMilliseconds"/> is the process's processor time per frame played, so other work on the machine barely moves it.</remarks>
+public readonly record struct SoakLevel(int Level, int Template, bool? Won, int Frames, float GameSeconds, int NodesAfterLoad, int NodesBuilt, bool Reloaded, double CpuMilliseconds);
 
 /// <summary>The whole soak: every level, the memory figures and what went wrong.</summary>
 public sealed record SoakReport(IReadOnlyList<SoakLevel> Levels, long? EarlyMemory, long? LastMemory, IReadOnlyList<string> Problems)
@@ -52,7 +53,7 @@ public static class SoakTool
             $"soak: levels {request.FirstLevel} to {request.LastLevel}, seed {request.Seed}, at most {request.Frames} frames a level, {(dataFolder is null ? "a temporary data folder" : $"data in {dataFolder}")}"));
         var report = Soak(request.FirstLevel, request.LastLevel, request.Seed, request.Frames, dataFolder, level =>
             output.WriteLine(FormattableString.Invariant(
-                $"level {level.Level,4} (template {level.Template,2}): {Outcome(level.Won),-9} {level.GameSeconds,6:0.0} s game time, {level.Frames,6} frames, nodes {level.NodesAfterLoad} after the load, {level.NodesBuilt} with the level built; {clock.Elapsed.TotalSeconds:0} s")));
+                $"level {level.Level,4} (template {level.Template,2}): {Outcome(level.Won),-9} {level.GameSeconds,6:0.0} s game time, {level.Frames,6} frames, nodes {level.NodesAfterLoad} after the load, {level.NodesBuilt} with the level built, {level.CpuMilliseconds:0.00} ms a frame; {clock.Elapsed.TotalSeconds:0} s")));
         clock.Stop();
 
         int won = report.Levels.Count(l => l.Won == true);
@@ -69,6 +70,9 @@ public static class SoakTool
         output.WriteLine(report is { EarlyMemory: { } early, LastMemory: { } last }
             ? FormattableString.Invariant($"soak: managed memory {Megabytes(early)} after level {request.FirstLevel + EARLY_LEVEL - 1}, {Megabytes(last)} after level {request.LastLevel} ({(last - early) * 100.0 / early:+0.0;-0.0} %)")
             : $"soak: managed memory not compared (it needs more than {EARLY_LEVEL} levels)");
+        if (FrameCostDrift(report.Levels) is { } drift)
+            output.WriteLine(FormattableString.Invariant(
+                $"soak: processor time a frame, last play of a template against its first: {drift.least:0.00}x to {drift.most:0.00}x (template {drift.template} most)"));
         output.WriteLine(FormattableString.Invariant($"soak: {clock.Elapsed.TotalSeconds:0.0} s run time"));
         foreach (var problem in report.Problems) errors.WriteLine($"turncoat: soak: {problem}");
         return report.Passed ? 0 : BalanceTool.FAILED;
@@ -88,6 +92,9 @@ public static class SoakTool
         LaunchOptions.level = null;
         var world = new World(new WorldOptions { Seed = seed, DataFolder = dataFolder });
         int errorsLogged = 0;
+        // The errors are counted as they come; the log's kept tail (bounded, for tests to read) is kept
+        // short so that its filling up is not mistaken for growth.
+        world.Log.Capacity = 256;
         world.Log.Sink = e =>
         {
             if (e.Level == LogLevel.Error) errorsLogged++;
@@ -124,6 +131,7 @@ public static class SoakTool
                 int loadNodes = nodesAfterLoad;
                 int errorsBefore = errorsLogged;
 
+                var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
                 // The first frame builds the level; the driver taps start after it.
                 world.Frame(HeadlessHost.FRAME_SECONDS);
                 int builtNodes = CountNodes(world.Scene);
@@ -142,6 +150,7 @@ public static class SoakTool
                     played++;
                 }
                 float seconds = (watch.Ended ? watch.EndGameTime : world.Time.GameTime) - startTime;
+                double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / played;
 
                 // A won level was raised and stored by the game; a lost one is moved on as a win would be.
                 if (game.level == level)
@@ -174,7 +183,7 @@ public static class SoakTool
 
                 int errors = errorsLogged - errorsBefore;
                 if (errors > 0) problems.Add($"level {level}: {errors} errors logged");
-                var entry = new SoakLevel(level, template, watch.Outcome, played, seconds, loadNodes, builtNodes, reloaded);
+                var entry = new SoakLevel(level, template, watch.Outcome, played, seconds, loadNodes, builtNodes, reloaded, cpu);
                 levels.Add(entry);
 
                 // Every reload builds the same scene: its node count must come back to one figure.
@@ -212,6 +221,34 @@ public static class SoakTool
         if (early is { } e && lastMemory is { } l && Math.Abs(l - e) > e * MEMORY_TOLERANCE)
             problems.Add(FormattableString.Invariant($"managed memory went from {Megabytes(e)} after the {EARLY_LEVEL}th level to {Megabytes(l)} after the last, more than {MEMORY_TOLERANCE * 100:0} % apart"));
         return new SoakReport(levels, early, lastMemory, problems);
+    }
+
+    /// <summary>
+    /// How the cost of a frame moved between the first and the last play of each template played more
+    /// than once: the smallest and the largest ratio, and the template of the largest. None when no
+    /// template came round twice. A slowdown that grows with the reloads shows here.
+    /// </summary>
+    public static (double least, double most, int template)? FrameCostDrift(IReadOnlyList<SoakLevel> levels)
+    {
+        var first = new Dictionary<int, double>();
+        var last = new Dictionary<int, double>();
+        foreach (var l in levels)
+        {
+            if (l.Frames < 60) continue;
+            first.TryAdd(l.Template, l.CpuMilliseconds);
+            last[l.Template] = l.CpuMilliseconds;
+        }
+        (double least, double most, int template)? result = null;
+        var counts = levels.GroupBy(l => l.Template).ToDictionary(g => g.Key, g => g.Count());
+        foreach (var (template, cost) in first)
+        {
+            if (counts[template] < 2 || cost <= 0) continue;
+            double ratio = last[template] / cost;
+            result = result is not { } r
+                ? (ratio, ratio, template)
+                : (Math.Min(r.least, ratio), ratio > r.most ? ratio : r.most, ratio > r.most ? template : r.template);
+        }
+        return result;
     }
 
     /// <summary>Every node in the scene, inactive ones included.</summary>

@@ -76,6 +76,113 @@ public class SpaceTests
         Assert.True(touching.Count > 20);
     }
 
+    /// <summary>
+    /// Events go out in the order of the pairs' ids (lower id, then higher) whether the ids lie close
+    /// together or far apart, as they do once many components have come and gone: a crowd of spheres
+    /// all touching each other, another one after a gap in the ids.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3000)]
+    [InlineData(20000)]
+    public void Enters_and_exits_follow_the_pairs_ids_however_far_apart_the_ids_lie(int gap)
+    {
+        using var f = new PhysicsFixture();
+        var events = new List<(bool enter, int a, int b)>();
+        var crowd = new List<Node>();
+        void Crowd(int count, Vec3 at)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var node = new Node("s" + crowd.Count) { Position = at + new Vec3(i * 0.05f, 0, 0) };
+                var c = f.Sphere(node, 1f, trigger: true);
+                f.Body(node, kinematic: true);
+                var log = node.AddComponent<EventLog>();
+                log.self = c;
+                log.events = events;
+                crowd.Add(node);
+            }
+        }
+        Crowd(24, Vec3.Zero);
+        var filler = new Node("filler");
+        for (int i = 0; i < gap; i++) filler.AddComponent<Filler>();
+        Crowd(6, new Vec3(50, 0, 0));
+
+        f.Step();
+        Assert.Equal(24 * 23 / 2 + 6 * 5 / 2, events.Count);
+        Assert.All(events, e => Assert.True(e.enter));
+        Assert.Equal(events.OrderBy(e => e.a).ThenBy(e => e.b), events);
+
+        // Every other sphere of the first crowd walks off together: the pairs they leave exit, in order too.
+        events.Clear();
+        for (int i = 0; i < 24; i += 2) crowd[i].Position += new Vec3(0, 0, 30);
+        f.Step();
+        Assert.Equal(12 * 12, events.Count(e => !e.enter)); // the walkers still touch each other
+        Assert.Equal(events.OrderBy(e => e.enter).ThenBy(e => e.a).ThenBy(e => e.b), events);
+    }
+
+    /// <summary>
+    /// A body that roams far leaves a trail of empty cells behind; once they outnumber the cells in use
+    /// they are taken away and used again. Pairs, events and queries around the colliders that stay
+    /// must not notice, and the roamer still meets them when it comes back.
+    /// </summary>
+    [Fact]
+    public void Cells_a_roaming_body_left_empty_are_taken_away_without_disturbing_the_rest()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.CellSize = 1f;
+        var zone = f.Node("zone", Vec3.Zero, DETECTOR);
+        f.Sphere(zone, 3f, trigger: true);
+        var units = new List<Node>();
+        for (int i = 0; i < 5; i++) units.Add(f.Unit("U" + i, new Vec3(i - 2, 0, 1), detectorRadius: 0.1f).unit);
+        var roamer = f.Node("roamer", new Vec3(40, 0, 40));
+        f.Sphere(roamer, 0.3f, trigger: true);
+        f.Body(roamer, kinematic: true);
+        f.Step();
+        Assert.Equal(18, f.log.Count); // the zone and each unit, and each unit and the next, both ways
+        f.log.Clear();
+
+        var buffer = new Collider[64];
+        for (int step = 0; step < 900; step++)
+        {
+            roamer.Position = new Vec3(40 + step % 30 * 3, 0, 40 + step / 30 * 3);
+            f.Step();
+            if (step % 150 != 0) continue;
+            var got = f.Physics.OverlapSphere(Vec3.Zero, 3.5f);
+            int n = f.Physics.OverlapSphereBruteForce(Vec3.Zero, 3.5f, buffer);
+            Assert.Equal(buffer.Take(n).OrderBy(c => c.Id), got.OrderBy(c => c.Id));
+        }
+        Assert.Empty(f.log);
+        Assert.True(f.Physics.Raycast(new Vec3(-10, 0.5f, 1), Vec3.UnitX, out var hit, 100f, 1 << STICKMAN));
+        Assert.Equal("U0", hit.Collider!.Node.Name);
+
+        roamer.Position = new Vec3(0, 0, 0);
+        f.Step();
+        Assert.Contains("zone+roamer", f.log);
+        Assert.Contains("roamer+zone", f.log);
+    }
+
+    sealed class Filler : Component
+    {
+    }
+
+    /// <summary>Notes each trigger message on the side of the lower id.</summary>
+    sealed class EventLog : Component
+    {
+        public List<(bool, int, int)> events = new();
+        public Collider? self;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (self!.Id < other.Id) events.Add((true, self.Id, other.Id));
+        }
+
+        protected internal override void OnTriggerExit(Collider other)
+        {
+            if (self!.Id < other.Id) events.Add((false, self.Id, other.Id));
+        }
+    }
+
     /// <summary>Keeps the set of touching pairs as its collider's trigger messages tell it.</summary>
     sealed class PairWatcher : Component
     {

@@ -83,6 +83,24 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void A_click_that_takes_the_pointer_over_is_followed_by_a_new_press()
+    {
+        using var s = new Session(level: 2, seed: 3);
+        s.game.Frames(300);
+        var gun = s.World.Scene.FindFirst<GunController>()!;
+        Assert.True(gun.CanFire);
+
+        // A person clicks on the play area: the press replaces the driver's, the release ends it.
+        s.World.Ui.Pointer.Tap(new Vec2(270f, 600f));
+        s.game.Frames(1);
+        Assert.False(gun.CanFire);
+        s.game.Frames(5);
+
+        Assert.NotNull(InputManager.instance!.eventData);
+        Assert.True(gun.CanFire, "the driver did not press again");
+    }
+
+    [Fact]
     public void The_driver_lets_go_at_the_end_of_the_level()
     {
         using var s = new Session(level: 1, seed: 2);

@@ -1,0 +1,493 @@
+using System.Diagnostics;
+using System.Globalization;
+using BrioTemplate;
+using Engine;
+using Engine.Content;
+using Engine.Navigation;
+
+namespace Bench;
+
+/// <summary>
+/// How the game scales: a stress arena played headless with 250 to 2,000 live stickmen, the time to
+/// the first frame, and the construction of every level.
+///
+/// The arena is the shipped game scene playing a grid of castles of four team numbers built from the
+/// shipped castle and unit templates, each castle's units walking to the castle east of it (west from
+/// the last column); it grows with the number of units so that each has the room it has in a real
+/// level (72 square units; the shipped levels give each live unit 70 to 130), and the computer teams'
+/// turrets stand beside their castles, firing at the oldest enemy unit. Castles never fall, and
+/// units that die or storm a castle are made again every half second. Each size settles for twenty
+/// seconds of play before it is measured, one frame at a time.
+///
+/// Figures: scale.N.median and scale.N.p99 (ms of one 1/60 s frame at N live units), scale.N.alloc
+/// (bytes allocated per frame, frames without spawns), scale.growth.A-B (median at B over median at A),
+/// startup and its parts (a fresh process: launch to the end of the first headless frame, which builds
+/// the level; and, when a display is there, the window's first frame), construct.level-N (a level
+/// template loaded, instantiated and its navmesh built, in a fresh world and library) and construct.max.
+/// Options: --frames F (measured frames per size, default 600), --sizes A,B,... (default
+/// 250,500,1000,2000), --no-turrets, --only arena|startup|construct, --turncoat PATH (the game's
+/// turncoat.dll for the window's first frame).
+/// </summary>
+public sealed class ScaleSuite : ISuite
+{
+    const float FRAME = 1f / 60f;
+    const float CELL = 24f;
+    const float AREA_PER_UNIT = 72f;
+    const int REFILL_EVERY = 30;
+    const int SETTLE = 1200;
+    const int STARTUP_RUNS = 5;
+    const int CONSTRUCT_RUNS = 5;
+    const string PROBE = "--startup-probe";
+
+    /// <summary>Lives of every castle, given back at each refill: castles never fall.</summary>
+    const int LIVES = 900;
+
+    public string Name => "scale";
+
+    public void Run(Report report, string[] args)
+    {
+        if (args.Contains(PROBE))
+        {
+            StartupProbe();
+            return;
+        }
+        int frames = 600;
+        int[] sizes = [250, 500, 1000, 2000];
+        string? only = null, turncoat = null;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--sizes": sizes = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
+                case "--only": only = args[i + 1]; break;
+                case "--turncoat": turncoat = args[i + 1]; break;
+            }
+        }
+        if (only is null or "arena") Arenas(report, sizes, frames, !args.Contains("--no-turrets"));
+        if (only is null or "startup") Startup(report, turncoat);
+        if (only is null or "construct") Construct(report);
+    }
+
+    // ---- the stress arena ----------------------------------------------------------------------------
+
+    static void Arenas(Report report, int[] sizes, int frames, bool turrets)
+    {
+        // The first arena warms the JIT for the rest.
+        using (var warm = new Arena(250, seed: 99, turrets)) warm.Steps(300);
+        var medians = new double[sizes.Length];
+        for (int s = 0; s < sizes.Length; s++)
+        {
+            int n = sizes[s];
+            using var arena = new Arena(n, seed: 7, turrets);
+            arena.Steps(SETTLE);
+            var m = arena.Measure(frames);
+            report.Note($"scale.{n}: {arena.Castles} castles and {arena.Turrets} turrets on {arena.Side:0} x {arena.Side:0}, {arena.Triangles} navmesh triangles; "
+                + $"{m.live:0} live units on average, {m.gone} died or stormed in {frames} frames, {m.spawnFree} frames without spawns; "
+                + arena.Problems());
+            report.Figure($"scale.{n}.median", m.median, "ms");
+            report.Figure($"scale.{n}.p99", m.p99, "ms");
+            report.Figure($"scale.{n}.alloc", m.allocPerFrame, "B");
+            medians[s] = m.median;
+        }
+        for (int s = 1; s < sizes.Length; s++)
+            report.Figure($"scale.growth.{sizes[s - 1]}-{sizes[s]}", medians[s] / medians[s - 1], "x");
+    }
+
+    sealed class Arena : IDisposable
+    {
+        readonly World world;
+        readonly LevelContainer level;
+        readonly List<(Spawner spawner, Node point)> spawners = new();
+        readonly Template stickman;
+        readonly Template brute;
+        readonly int target;
+        readonly Random rng;
+        int refillTimer;
+
+        public int Castles => spawners.Count;
+        public float Side { get; }
+        public int Triangles => world.Navigation.Mesh.TriangleCount;
+
+        public Arena(int units, int seed, bool turrets)
+        {
+            target = units;
+            rng = new Random(seed);
+            GameReset.ClearInstances();
+            world = new World(new WorldOptions { Seed = (ulong)seed });
+            world.Log.Sink = null;
+            World.Current = world;
+            SceneContent.Install(world);
+            world.Scenes.LoadSceneNow(world.Scenes.IndexOf("game"));
+            var content = world.Content;
+            stickman = content.LoadTemplate("templates/stickman")!;
+            brute = content.LoadTemplate("templates/stickman-brute")!;
+
+            int k = Math.Max(2, (int)MathF.Round(MathF.Sqrt(units * AREA_PER_UNIT) / CELL));
+            Side = k * CELL;
+            level = Build(k, turrets);
+            LevelManager.instance!.level = level; // the arena placed in the scene: used as it is
+            world.Frame(FRAME);
+            LevelManager.instance.StartGame();
+            foreach (var entry in level.goals) entry.stickmanBase!.Spawner!.StopSpawning(); // the bench keeps the numbers itself
+
+            // The battle begins everywhere at once: the units stand spread over the ground.
+            for (int i = 0; i < units; i++)
+            {
+                var (spawner, _) = spawners[rng.Next(spawners.Count)];
+                var p = new Vec3((float)(rng.NextDouble() - 0.5) * (Side - 4f), 0f, (float)(rng.NextDouble() - 0.5) * (Side - 4f));
+                var hit = world.Navigation.NearestPoint(p, 10f);
+                Spawn(spawner, hit.Found ? hit.Position : p);
+            }
+        }
+
+        int turretCount;
+
+        public int Turrets => turretCount;
+
+        LevelContainer Build(int k, bool turrets)
+        {
+            var root = new Node("Stress Arena");
+            root.SetActive(false);
+            var container = root.AddComponent<LevelContainer>();
+            root.AddComponent<NavMeshSurface>().agentRadius = 0.4f;
+            var ground = new Node("Ground", root) { Layer = BattleLayers.Index(world, BattleLayers.GROUND) };
+            ground.LocalPosition = new Vec3(0f, -0.5f, 0f);
+            ground.LocalScale = new Vec3(Side, 1f, Side);
+            ground.AddComponent<Engine.Physics.BoxCollider>();
+            container.stickmanParent = new Node("Stickmen", root);
+            container.rotatePoint = new Node("Turntable", root);
+            container.rotatePoint.AddComponent<Engine.Animation.Animator>();
+            foreach (var name in new[] { "PlayerPos", "StaticPlayerPos" })
+            {
+                var place = new Node(name, root) { LocalPosition = new Vec3(0f, 0f, -Side / 2f) };
+                new Node("Head", place).LocalPosition = new Vec3(0f, 1.2f, 0f);
+            }
+            container.playerPos = root.Find("PlayerPos");
+            container.staticPlayerPos = root.Find("StaticPlayerPos");
+
+            // Castles of four team numbers in a checkerboard of two by two, each with a team asset of
+            // its own, so that each walks to its own goal: the castle east of it.
+            string[] variants = ["templates/castle-blue", "templates/castle-red", "templates/castle-green", "templates/castle-yellow"];
+            // The computer teams' turrets, one beside each of their castles, as the levels place them
+            // (the shipped levels have 0.5 to 0.75 turrets a castle; here 0.75).
+            string?[] turretVariants = [null, "templates/turret-red", "templates/turret-green", "templates/turret-yellow"];
+            string[] colours = ["#1E88E5", "#E5533D", "#2EB872", "#F2C12E"];
+            var castles = new Base[k, k];
+            var goals = new List<LevelContainer.GoalHolder>();
+            for (int i = 0; i < k; i++)
+            {
+                for (int j = 0; j < k; j++)
+                {
+                    int team = (i % 2) + 2 * (j % 2);
+                    var template = world.Content.LoadTemplate(variants[team])!;
+                    var position = new Vec3((i + 0.5f) * CELL - Side / 2f, 0f, (j + 0.5f) * CELL - Side / 2f);
+                    // Facing east, the way its units go (west in the last column).
+                    var rotation = QuatX.Euler(0f, i == k - 1 ? -90f : 90f, 0f);
+                    var node = template.Instantiate(position, rotation, root);
+                    var castle = node.GetComponent<Base>()!;
+                    castle.team = new TeamScriptable(team + 1, ColorRGBA.FromHex(colours[team]));
+                    castle.RemainLives = LIVES;
+                    castles[i, j] = castle;
+                    spawners.Add((castle.Spawner!, node.Find("SpawnPoint")!));
+                    if (turrets && turretVariants[team] is { } turretTemplate)
+                    {
+                        var turret = world.Content.LoadTemplate(turretTemplate)!.Instantiate(position + new Vec3(7f, 0f, 7f), Quat.Identity, root);
+                        turret.GetComponentInChildren<GunAI>(includeInactive: true)!.team = castle.team;
+                        turretCount++;
+                    }
+                }
+            }
+            for (int i = 0; i < k; i++)
+                for (int j = 0; j < k; j++)
+                    goals.Add(new LevelContainer.GoalHolder { stickmanBase = castles[i, j], goal = castles[i == k - 1 ? i - 1 : i + 1, j].Node.Find("Goal") });
+            container.goals = goals.ToArray();
+            root.SetActive(true);
+            return container;
+        }
+
+        void Spawn(Spawner spawner, Vec3 position)
+        {
+            var template = rng.Next(100) < 85 ? stickman : brute;
+            var unit = Instantiator.Instantiate(template, position, Quat.Identity, level.stickmanParent);
+            spawner.OnSpawn.Invoke(unit); // the castle gives it its team, as the spawner's own spawn does
+        }
+
+        int Live()
+        {
+            int live = 0;
+            var children = level.stickmanParent!.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].GetComponent<StickmanAgent>() is { IsGone: false }) live++;
+            return live;
+        }
+
+        /// <summary>Tops the battle up to its number of units every half second; true when it spawned.</summary>
+        bool Refill()
+        {
+            if (++refillTimer < REFILL_EVERY) return false;
+            refillTimer = 0;
+            foreach (var (spawner, _) in spawners) spawner.GetComponent<Base>()!.RemainLives = LIVES;
+            int missing = target - Live();
+            for (int i = 0; i < missing; i++)
+            {
+                var (spawner, point) = spawners[rng.Next(spawners.Count)];
+                float angle = (float)(rng.NextDouble() * Math.PI * 2);
+                Spawn(spawner, point.Position + new Vec3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (float)rng.NextDouble() * 1.2f);
+            }
+            return missing > 0;
+        }
+
+        public void Steps(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Refill();
+                world.Frame(FRAME);
+            }
+        }
+
+        public (double median, double p99, double allocPerFrame, int spawnFree, double live, int gone) Measure(int frames)
+        {
+            var times = new double[frames];
+            long allocated = 0;
+            int spawnFree = 0;
+            long liveSum = 0;
+            int gone = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                bool spawned = Refill();
+                int before = level.stickmanParent!.ChildCount;
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                world.Frame(FRAME);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (!spawned)
+                {
+                    allocated += a;
+                    spawnFree++;
+                }
+                gone += before - level.stickmanParent.ChildCount;
+                liveSum += level.stickmanParent.ChildCount;
+            }
+            Array.Sort(times);
+            return (times[frames / 2], Percentile(times, 0.99), allocated / (double)Math.Max(1, spawnFree), spawnFree, (double)liveSum / frames, gone);
+        }
+
+        /// <summary>Warnings and errors logged so far, with the first of them.</summary>
+        public string Problems()
+        {
+            var bad = world.Log.Entries.Where(e => e.Level >= LogLevel.Warning).ToList();
+            return bad.Count == 0 ? "no warnings or errors logged" : $"{bad.Count} warnings and errors logged, the first: {bad[0].Message}";
+        }
+
+        public void Dispose()
+        {
+            World.Current = null;
+            world.Dispose();
+            GameReset.ClearInstances();
+        }
+    }
+
+    /// <summary>The value below which the fraction <paramref name="p"/> of the sorted values lie.</summary>
+    static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    // ---- start-up --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Run in a fresh process: what the game does before its first headless frame is through, each
+    /// part's end printed as milliseconds since the process started.
+    /// </summary>
+    static void StartupProbe()
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        double Since() => (DateTime.UtcNow - started).TotalMilliseconds;
+        double entered = Since();
+        GameReset.ClearInstances();
+        using var world = new World(new WorldOptions { Seed = 7 });
+        world.Log.Sink = null;
+        World.Current = world;
+        double created = Since();
+        SceneContent.Install(world);
+        world.Scenes.LoadSceneNow(world.Scenes.IndexOf("game"));
+        double loaded = Since();
+        world.Frame(FRAME); // the level manager builds the level in it
+        double first = Since();
+        Console.WriteLine(FormattableString.Invariant($"probe {entered} {created} {loaded} {first} {world.Navigation.Mesh.TriangleCount}"));
+        World.Current = null;
+    }
+
+    static void Startup(Report report, string? turncoat)
+    {
+        var entered = new List<double>();
+        var created = new List<double>();
+        var loaded = new List<double>();
+        var first = new List<double>();
+        string bench = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
+        for (int i = 0; i < STARTUP_RUNS; i++)
+        {
+            var (code, output) = RunProcess("dotnet", [bench, "scale", PROBE], null);
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("probe ", StringComparison.Ordinal));
+            if (code != 0 || line is null)
+            {
+                report.Note($"startup: the probe process failed (exit {code}): {output.Trim()}");
+                return;
+            }
+            var parts = line.Split(' ');
+            entered.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+            created.Add(double.Parse(parts[2], CultureInfo.InvariantCulture));
+            loaded.Add(double.Parse(parts[3], CultureInfo.InvariantCulture));
+            first.Add(double.Parse(parts[4], CultureInfo.InvariantCulture));
+        }
+        report.Note($"startup, median of {STARTUP_RUNS} fresh processes, ms since launch: runtime up and Main entered {Median(entered):F0}, world made {Median(created):F0}, " +
+            $"game scene loaded {Median(loaded):F0}, first frame (level built) {Median(first):F0}");
+        report.Figure("startup", Median(first), "ms");
+        report.Figure("startup.runtime", Median(entered), "ms");
+        report.Figure("startup.scene", Median(loaded) - Median(created), "ms");
+        report.Figure("startup.level", Median(first) - Median(loaded), "ms");
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            report.Note("startup.window: no display (run the suite under xvfb-run -a for the window's first frame)");
+            return;
+        }
+        turncoat ??= FindTurncoat();
+        if (turncoat is null)
+        {
+            report.Note("startup.window: turncoat.dll not found next to the bench's build (build src/Turncoat in Release, or pass --turncoat PATH)");
+            return;
+        }
+        var window = new List<double>();
+        string data = Path.Combine(Path.GetTempPath(), "turncoat-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            for (int i = 0; i < STARTUP_RUNS; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                var (code, output) = RunProcess("dotnet", [turncoat, "--frames", "1", "--data", data], null);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (code != 0)
+                {
+                    report.Note($"startup.window: the game exited with {code}: {output.Trim()}");
+                    return;
+                }
+                window.Add(ms);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        report.Note("startup.window: launch of the game with a window until it has drawn its first frame and closed again (the window's teardown included)");
+        report.Figure("startup.window", Median(window), "ms");
+    }
+
+    /// <summary>The game's turncoat.dll in the build next to this one, with or without an artifacts folder.</summary>
+    static string? FindTurncoat()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string config = here.Name; // net10.0 without an artifacts folder, release with one
+        string[] candidates =
+        [
+            Path.Combine(here.Parent?.Parent?.FullName ?? "", "Turncoat", config, "turncoat.dll"),
+            Path.Combine(here.Parent?.Parent?.Parent?.Parent?.FullName ?? "", "src", "Turncoat", "bin", here.Parent?.Name ?? "", config, "turncoat.dll"),
+        ];
+        return candidates.FirstOrDefault(File.Exists);
+    }
+
+    static (int code, string output) RunProcess(string file, string[] args, string? workingDirectory)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stdout + stderr.Result);
+    }
+
+    // ---- level construction ----------------------------------------------------------------------------
+
+    static void Construct(Report report)
+    {
+        string root = Path.Combine(AppContext.BaseDirectory, "content");
+        var levels = Directory.GetFiles(Path.Combine(root, "levels"), "level-*.json")
+            .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f)["level-".Length..], CultureInfo.InvariantCulture))
+            .Order()
+            .ToArray();
+        foreach (int index in levels) BuildLevel(root, index); // warm the JIT
+        double max = 0;
+        int slowest = -1;
+        foreach (int index in levels)
+        {
+            var total = new List<double>();
+            var navmesh = new List<double>();
+            int triangles = 0;
+            for (int r = 0; r < CONSTRUCT_RUNS; r++)
+            {
+                var (ms, nav, tris) = BuildLevel(root, index);
+                total.Add(ms);
+                navmesh.Add(nav);
+                triangles = tris;
+            }
+            double median = Median(total);
+            report.Note($"construct.level-{index}: {triangles} navmesh triangles, initialise (the navmesh build) {Median(navmesh):F2} ms of it");
+            report.Figure($"construct.level-{index}", median, "ms");
+            if (median > max)
+            {
+                max = median;
+                slowest = index;
+            }
+        }
+        report.Note($"construct.max is level-{slowest}");
+        report.Figure("construct.max", max, "ms");
+    }
+
+    /// <summary>
+    /// One level built as the level manager builds it, in a fresh world with a fresh library (so the
+    /// template is read and parsed too): load, instantiate, initialise (the navmesh build). Returns the
+    /// whole time, the navmesh's part and the triangle count.
+    /// </summary>
+    static (double ms, double navmeshMs, int triangles) BuildLevel(string contentRoot, int index)
+    {
+        GameReset.ClearInstances();
+        var world = new World(new WorldOptions { Seed = 1 });
+        world.Log.Sink = null;
+        World.Current = world;
+        try
+        {
+            var library = new ContentLibrary(contentRoot);
+            library.Attach(world);
+            library.Project.ApplyTo(world);
+            long t0 = Stopwatch.GetTimestamp();
+            var template = library.LoadTemplate(LevelManager.LEVEL_PATH + index.ToString(CultureInfo.InvariantCulture))!;
+            var node = template.Instantiate(template.Position, template.Rotation);
+            var level = node.GetComponent<LevelContainer>()!;
+            long t1 = Stopwatch.GetTimestamp();
+            level.Initialize();
+            long t2 = Stopwatch.GetTimestamp();
+            double ms = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
+            double nav = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            return (ms, nav, world.Navigation.Mesh.TriangleCount);
+        }
+        finally
+        {
+            World.Current = null;
+            world.Dispose();
+            GameReset.ClearInstances();
+        }
+    }
+}
