@@ -19,11 +19,12 @@ else dll="$here/src/Turncoat/bin/Release/net10.0/turncoat.dll"; fi
 [ -f "$dll" ] || { echo "battle-shots.sh: turncoat.dll not found after the build at $dll" >&2; exit 1; }
 
 run() {
-  if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1920x1200x24" "$@"; fi
+  if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 2048x2048x24" "$@"; fi
 }
 
 status=0
 # shoot NAME LEVEL "GAME ARGS" VAR=VALUE...: one run; its pictures are named in TURNCOAT_DEV_SHOTS.
+# TURNCOAT_WINDOW_SIZE among the variables overrides the size for that run.
 shoot() {
   local name="$1" level="$2" args="$3"
   shift 3
@@ -49,6 +50,10 @@ shoot battle 1 --autoplay TURNCOAT_DEV_SKIP=16 TURNCOAT_DEV_SHOTS="16.5:$out/bat
 # green and yellow castles fall.
 shoot four 6 --autoplay TURNCOAT_DEV_SKIP=9 TURNCOAT_DEV_SHOTS="9.5:$out/battle-four-teams.png,14:$out/battle-four-teams-later.png"
 
+# The same two battles at twice the pixels, where part-filled bodies can be made out.
+shoot battle-hd 1 --autoplay TURNCOAT_WINDOW_SIZE=1080x1920 TURNCOAT_DEV_SKIP=16 TURNCOAT_DEV_SHOTS="16.5:$out/battle-level1-hd.png"
+shoot four-hd 6 --autoplay TURNCOAT_WINDOW_SIZE=1080x1920 TURNCOAT_DEV_SKIP=9 TURNCOAT_DEV_SHOTS="9.5:$out/battle-four-teams-hd.png"
+
 # A barrel filling with the player's colour and bursting at 16 s.
 shoot barrel 1 --autoplay TURNCOAT_DEV_SKIP=14.5 TURNCOAT_DEV_BURST=16 \
   TURNCOAT_DEV_SHOTS="15.9:$out/barrel-full.png,16.12:$out/barrel-burst.png,16.5:$out/barrel-after.png"
@@ -60,7 +65,7 @@ shoot success 6 --autoplay TURNCOAT_DEV_SKIP=22 TURNCOAT_DEV_END=success@22.5 \
   TURNCOAT_DEV_SHOTS="22.75:$out/success-fading-in.png,23.7:$out/success.png"
 shoot fail 1 "" TURNCOAT_DEV_SKIP=30 TURNCOAT_DEV_END=fail@30.5 TURNCOAT_DEV_SHOTS="33.5:$out/fail.png"
 
-for f in main battle-level1 battle-level1-later battle-four-teams battle-four-teams-later barrel-full barrel-burst barrel-after success-fading-in success fail; do
+for f in main battle-level1 battle-level1-later battle-four-teams battle-four-teams-later battle-level1-hd battle-four-teams-hd barrel-full barrel-burst barrel-after success-fading-in success fail; do
   if [ -f "$out/$f.png" ]; then echo "$out/$f.png"; else echo "battle-shots.sh: $f.png was not made" >&2; status=1; fi
 done
 exit $status
