@@ -55,7 +55,8 @@ shoot battle-hd 1 --autoplay TURNCOAT_WINDOW_SIZE=1080x1920 TURNCOAT_DEV_SKIP=16
 shoot four-hd 6 --autoplay TURNCOAT_WINDOW_SIZE=1080x1920 TURNCOAT_DEV_SKIP=9 TURNCOAT_DEV_SHOTS="9.5:$out/battle-four-teams-hd.png"
 
 # A barrel filling with the player's colour and bursting at 16 s.
-shoot barrel 1 --autoplay TURNCOAT_DEV_SKIP=14.5 TURNCOAT_DEV_BURST=16 \
+# Twice the pixels: the barrel is small in the portrait picture.
+shoot barrel 1 --autoplay TURNCOAT_WINDOW_SIZE=1080x1920 TURNCOAT_DEV_SKIP=14.5 TURNCOAT_DEV_BURST=16 \
   TURNCOAT_DEV_SHOTS="15.9:$out/barrel-full.png,16.12:$out/barrel-burst.png,16.5:$out/barrel-after.png"
 
 # The success screen with the winners dancing (the four-team level, where the autoplay has made many
