@@ -28,11 +28,19 @@ status=0
 shoot() {
   local name="$1" level="$2" args="$3"
   shift 3
-  local data
+  local data ok=""
   data="$(mktemp -d)"
-  # shellcheck disable=SC2086
-  if ! run env TURNCOAT_WINDOW_SIZE="$size" "$@" dotnet "$dll" --dev --level "$level" --seed 3 --data "$data" $args \
-      >"$data/out.txt" 2>&1; then
+  # A display that refuses the window's first connection now and then (another xvfb-run starting at
+  # the same moment) is tried again.
+  for attempt in 1 2 3; do
+    rm -rf "$data"/*
+    # shellcheck disable=SC2086
+    if run env TURNCOAT_WINDOW_SIZE="$size" "$@" dotnet "$dll" --dev --level "$level" --seed 3 --data "$data" $args \
+        >"$data/out.txt" 2>&1; then ok=1; break; fi
+    grep -q -e "Failed to open display" -e "Failed to initialize GLFW" "$data/out.txt" || break
+    sleep 1
+  done
+  if [ -z "$ok" ]; then
     echo "battle-shots.sh: $name failed:" >&2
     grep -v -e '^ALSA' -e 'AUDIO' "$data/out.txt" >&2 || true
     status=1
