@@ -266,15 +266,16 @@ public sealed class UiRect : Component
     }
 
     /// <summary>
-    /// The box around <paramref name="child"/> and every active rectangle below it, in the local space of
-    /// <paramref name="root"/>; an empty box at the origin when none is active.
+    /// The box around <paramref name="child"/> and every active rectangle below it (every one, hidden or not,
+    /// with <paramref name="includeInactive"/>), in the local space of <paramref name="root"/>; an empty box
+    /// at the origin when none counts.
     /// </summary>
-    public static Rect CalculateRelativeBounds(UiRect root, UiRect child)
+    public static Rect CalculateRelativeBounds(UiRect root, UiRect child, bool includeInactive = false)
     {
         var toRoot = root.Node.WorldToLocal;
         var min = new Vec2(float.MaxValue);
         var max = new Vec2(float.MinValue);
-        AccumulateBounds(child.Node, toRoot, ref min, ref max);
+        AccumulateBounds(child.Node, toRoot, includeInactive, ref min, ref max);
         return min.X > max.X ? new Rect(0, 0, 0, 0) : Rect.FromMinMax(min, max);
     }
 
@@ -283,13 +284,13 @@ public sealed class UiRect : Component
     {
         var min = new Vec2(float.MaxValue);
         var max = new Vec2(float.MinValue);
-        AccumulateBounds(Node, System.Numerics.Matrix4x4.Identity, ref min, ref max);
+        AccumulateBounds(Node, System.Numerics.Matrix4x4.Identity, false, ref min, ref max);
         return min.X > max.X ? new Rect(0, 0, 0, 0) : Rect.FromMinMax(min, max);
     }
 
-    static void AccumulateBounds(Node node, System.Numerics.Matrix4x4 worldToTarget, ref Vec2 min, ref Vec2 max)
+    static void AccumulateBounds(Node node, System.Numerics.Matrix4x4 worldToTarget, bool includeInactive, ref Vec2 min, ref Vec2 max)
     {
-        if (!node.ActiveInHierarchy) return;
+        if (!includeInactive && !node.ActiveInHierarchy) return;
         var rect = node.GetComponent<UiRect>();
         if (rect is not null)
         {
@@ -303,7 +304,7 @@ public sealed class UiRect : Component
             }
         }
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) AccumulateBounds(children[i], worldToTarget, ref min, ref max);
+        for (int i = 0; i < children.Count; i++) AccumulateBounds(children[i], worldToTarget, includeInactive, ref min, ref max);
     }
 
     internal static Rect BoundsOf(ReadOnlySpan<Vec3> c)

@@ -15,8 +15,6 @@ using Engine.Tweening;
 /// </remarks>
 public abstract class GunBase : Component
 {
-    public const float BARREL_RPM = 1440f;
-    public const float BARREL_MAX_SPEED = 720f;
     public const int BULLET_POOL = 0;
 
     const float PUNCH_FRACTION = 0.8f;
@@ -47,6 +45,12 @@ public abstract class GunBase : Component
     protected float fireTimer;
     protected bool canControl;
     protected bool canFire;
+
+    /// <summary>Change of the barrel's spin speed per second, degrees per second per second.</summary>
+    public const float BARREL_RPM = 1440f;
+
+    /// <summary>Spin speed while firing, degrees per second.</summary>
+    public const float BARREL_MAX_SPEED = 720f;
 
     Action? startListener;
     Action<bool>? endListener;

@@ -127,6 +127,7 @@ public sealed class ScreenShotHandlerTests : IDisposable
     [InlineData(51, 153, 102, 51, 153, 102, 51, 153, 102, 255)] // opaque
     [InlineData(128, 0, 0, 255, 128, 128, 255, 0, 0, 128)] // pure red at half opacity
     [InlineData(0, 64, 0, 191, 255, 191, 0, 255, 0, 64)] // pure green at a quarter
+    [InlineData(100, 50, 0, 200, 255, 255, 165, 82, 0, 155)] // channels that disagree: red alone sets the opacity
     public void Unblending_takes_opacity_from_the_red_difference_and_divides_the_shot_over_black_by_it(
         byte br, byte bg, byte bb, byte wr, byte wg, byte wb, byte r, byte g, byte b, byte a)
     {

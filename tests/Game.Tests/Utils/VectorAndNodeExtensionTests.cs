@@ -84,7 +84,7 @@ public class VectorAndNodeExtensionTests
         Assert.Equal(100f + 200f, p.X, 3);
         Assert.Equal(-50f + 50f, p.Y, 3);
 
-        child.Node.SetActive(false); // an inactive child no longer counts
-        Assert.Equal(new Vec2(300f, -50f), r.RelativeAnchorPoint(point));
+        child.Node.SetActive(false); // every rectangle below counts, shown or hidden
+        Assert.Equal(new Vec2(300f, 0f), r.RelativeAnchorPoint(point));
     }
 }

@@ -103,6 +103,8 @@ public class BarrelTests
         var own = w.Battle.Unit(WeaponsFixture.Blue, position + new Vec3(-2f, 0, 0), profile);
         w.Battle.Begin();
         var burst = barrel.GetComponentInChildren<ParticleSystem>()!;
+        var systems = barrel.GetComponentsInChildren<ParticleSystem>();
+        Assert.True(systems.Length > 1, "the burst effect and a system nested below it");
 
         int shots = 0;
         while (!barrel.Node.IsDestroyed)
@@ -124,6 +126,13 @@ public class BarrelTests
         Assert.Null(burst.Node.Parent);
         Assert.True(burst.IsPlaying);
         Assert.True(burst.Node.Position.Y > position.Y);
+        // Every system, nested ones too, is thrown off on its own in the shooter's colour.
+        foreach (var system in systems)
+        {
+            Assert.Null(system.Node.Parent);
+            Assert.True(system.IsPlaying, system.Node.Name);
+            if (system.GetComponent<ParticleColorChanger>() is { } changer) Assert.Equal(WeaponsFixture.Blue.TeamColor, changer.CurrentColor);
+        }
 
         w.Seconds(0.4f);
         var splash = Assert.Single(w.InUse(1));

@@ -10,6 +10,16 @@ public class BulletTests
 {
     static ColorRGBA BodyColor(Bullet b) => b.GetComponentInChildren<MeshRenderer>()!.Material!.GetColor(Bullet.BASE_COLOR);
 
+    /// <summary>Gives the hit effects (slots 0 to 3) colour changers, as the shipped effects carry.</summary>
+    static void ChangersOnHitEffects(WeaponsFixture w)
+    {
+        for (int i = 0; i < 4; i++) w.Battle.Effects.particless[i].particle!.Node.AddComponent<ParticleColorChanger>().StartColor = true;
+    }
+
+    /// <summary>The colour the changer of the effect instance played first in <paramref name="slot"/> was given.</summary>
+    static ColorRGBA PlayedColour(WeaponsFixture w, int slot) =>
+        w.Battle.Effects.particless[slot].particles[0].GetComponent<ParticleColorChanger>()!.CurrentColor;
+
     [Fact]
     public void A_bullet_recolours_only_when_it_passes_to_a_team_of_another_number()
     {
@@ -45,6 +55,7 @@ public class BulletTests
         using var w = new WeaponsFixture();
         var team = teamId == 1 ? WeaponsFixture.Blue : WeaponsFixture.Red;
         w.Wall(new Vec3(0, 2, 20), new Vec3(10, 4, 1)); // its face towards the gun at z = 19.5
+        ChangersOnHitEffects(w);
         w.Battle.Begin();
 
         var bullet = w.Shoot(team, new Vec3(0, 1, 0), Vec3.UnitZ);
@@ -52,6 +63,7 @@ public class BulletTests
 
         Assert.False(bullet.Node.ActiveSelf);
         Assert.Equal(1, w.Battle.Plays(effect));
+        Assert.Equal(team.TeamColor, PlayedColour(w, effect)); // the instance played, recoloured before it played
         Assert.Equal(0, w.Battle.Plays(effect == 2 ? 3 : 2));
         var fx = w.Battle.Effects.particless[effect].particles[0];
         Assert.True(MathX.Angle(fx.Node.Forward, -Vec3.UnitZ) < 0.1f, "the effect looks along the wall's normal");
@@ -74,6 +86,22 @@ public class BulletTests
         Assert.Empty(w.Errors);
     }
 
+    [Fact]
+    public void Splash_marks_face_out_of_the_wall_each_spun_its_own_way_about_the_normal()
+    {
+        using var w = new WeaponsFixture();
+        w.Wall(new Vec3(0, 2, 20), new Vec3(10, 4, 1));
+        w.Battle.Begin();
+        for (int i = 0; i < 4; i++) w.Shoot(WeaponsFixture.Blue, new Vec3(i - 2, 1, 0), Vec3.UnitZ);
+        w.Frames(30);
+
+        var marks = w.InUse(1);
+        Assert.Equal(4, marks.Length);
+        Assert.All(marks, m => Assert.True(MathX.Angle(m.Forward, -Vec3.UnitZ) < 0.1f, $"{m.Forward}"));
+        var ups = marks.Select(m => m.Up).ToArray();
+        Assert.Contains(ups, u => MathX.Angle(u, ups[0]) > 5f);
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(2, 1)]
@@ -83,6 +111,7 @@ public class BulletTests
         var team = teamId == 1 ? WeaponsFixture.Blue : WeaponsFixture.Red;
         var unit = w.Battle.Unit(BattleFixture.Green, new Vec3(0, 0, 10));
         var wall = w.Wall(new Vec3(0, 2, 20), new Vec3(10, 4, 1));
+        ChangersOnHitEffects(w);
         w.Battle.Begin();
 
         var bullet = w.Shoot(team, new Vec3(0, 1, 0), Vec3.UnitZ);
@@ -91,6 +120,7 @@ public class BulletTests
         Assert.False(bullet.Node.ActiveSelf);
         Assert.Equal(1, unit.BulletShot);
         Assert.Equal(1, w.Battle.Plays(effect));
+        Assert.Equal(team.TeamColor, PlayedColour(w, effect));
         Assert.Equal(0, w.Battle.Plays(2) + w.Battle.Plays(3)); // spent on the unit, not on the wall
         Assert.Empty(w.InUse(1));
     }
@@ -130,6 +160,31 @@ public class BulletTests
         w.Frames(1);
         Assert.Same(w.Pools.pools[0].poolParent, bullet.Node.Parent);
         Assert.Equal(0, w.Battle.Plays(2) + w.Battle.Plays(3));
+    }
+
+    [Fact]
+    public void A_bullet_fired_again_faces_its_new_way_and_draws_no_streak_from_where_it_was()
+    {
+        using var w = new WeaponsFixture();
+        w.Battle.Begin();
+        var bullet = w.Shoot(WeaponsFixture.Blue, new Vec3(0, 1, 0), Vec3.UnitZ);
+        var trail = bullet.GetComponent<Trail>()!;
+        w.Frames(6);
+        Assert.True(trail.PositionCount > 1);
+
+        var from = new Vec3(20, 3, 0);
+        var way = Vec3.Normalize(new Vec3(1, 0, -1));
+        bullet.Fire(from, way);
+
+        Assert.Equal(0, trail.PositionCount);
+        Assert.Equal(from, bullet.Node.Position);
+        Assert.True(MathX.Angle(bullet.Node.Forward, way) < 0.1f, $"{bullet.Node.Forward}");
+        Assert.True(MathX.Angle(bullet.Node.Up, Vec3.UnitY) < 0.1f, "world up stays up");
+        Assert.Equal(way * Bullet.SPEED, bullet.GetComponent<Rigidbody>()!.Velocity);
+        w.Frames(2);
+        Span<Vec3> points = stackalloc Vec3[trail.PositionCount];
+        trail.GetPositions(points);
+        foreach (var p in points) Assert.True(Vec3.Distance(p, from) < 3f, $"a point at {p}");
     }
 
     sealed class Target : Component, IHittable

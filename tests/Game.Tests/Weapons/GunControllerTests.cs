@@ -96,6 +96,32 @@ public class GunControllerTests
         Assert.Equal(before, w.Input.onUp.ListenerCount);
     }
 
+    // A gun whose firing flag is set without a finger, to see what switching does to it.
+    sealed class ArmedGun : GunController
+    {
+        public void Arm() => canFire = true;
+    }
+
+    [Fact]
+    public void Switching_off_a_gun_that_is_already_off_changes_nothing_not_even_the_firing_flag()
+    {
+        using var w = new WeaponsFixture();
+        var gun = w.Gun<ArmedGun>(WeaponsFixture.Blue, new Vec3(0, 5, 0));
+        w.Battle.Begin();
+        int listeners = w.Input.onUp.ListenerCount;
+        gun.Arm();
+
+        gun.SetStatus(false);
+        Assert.False(gun.CanControl);
+        Assert.True(gun.CanFire);
+        Assert.Equal(listeners, w.Input.onUp.ListenerCount);
+
+        // Switching on and off again does clear it.
+        gun.SetStatus(true);
+        gun.SetStatus(false);
+        Assert.False(gun.CanFire);
+    }
+
     // One joystick frame at 60 per second turns by at most 15 / 60 = 0.25 degrees; pitch about x goes
     // up for a drag up, yaw right for a drag right; angles above 180 count as negative before clamping;
     // the roll is always removed.
