@@ -32,8 +32,9 @@ data="$(mktemp -d)"
 log="$out/watch.log"
 rm -f "$out"/*.png "$log"
 
-TURNCOAT_WINDOW_SIZE="${W}x${H}" TURNCOAT_DEV_WATCH=1 \
-  dotnet "$dll" --dev --level 1 --seed "$seed" --data "$data" >"$log" 2>"$out/stderr.txt" &
+# Run from the data folder: raylib itself also answers F12 with a screenshotNNN.png in the working folder.
+(cd "$data" && TURNCOAT_WINDOW_SIZE="${W}x${H}" TURNCOAT_DEV_WATCH=1 \
+  exec dotnet "$dll" --dev --level 1 --seed "$seed" --data "$data" >"$log" 2>"$out/stderr.txt") &
 game=$!
 cleanup() {
   xdotool mouseup 1 2>/dev/null || true
