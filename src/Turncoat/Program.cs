@@ -193,6 +193,11 @@ public static class Program
             PlacementFile = options.Frames is null ? Path.Combine(dataFolder, WindowPlacement.FILE_NAME) : null,
         });
         if (options.Dev) DevTools.Attach(host, Environment.GetEnvironmentVariable);
+        if (options.Dev && DevHooks.Attach(host, driver is not null, Environment.GetEnvironmentVariable) is { } hookProblem)
+        {
+            Console.Error.WriteLine(hookProblem);
+            return 2;
+        }
         return host.Run();
     }
 }
