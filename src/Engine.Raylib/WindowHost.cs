@@ -107,6 +107,42 @@ public sealed partial class WindowHost : IRenderBackend
     /// <summary>Saves the next drawn frame as PNG at <paramref name="path"/>.</summary>
     public void SaveScreenshot(string path) => pendingScreenshot = path;
 
+    /// <summary>
+    /// raylib answers F12 (and Ctrl+F12) itself by writing pictures into the folder that was current when
+    /// the window opened. It is opened from an empty folder that is removed at once, so those writes fail
+    /// quietly instead of filling the player's folder; the game's own captures name full paths.
+    /// </summary>
+    static void InitWindowAwayFromWorkingFolder(int width, int height, string title)
+    {
+        string? before = null, empty = null;
+        try
+        {
+            before = Environment.CurrentDirectory;
+            empty = Directory.CreateTempSubdirectory("turncoat-window-").FullName;
+            Environment.CurrentDirectory = empty;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            empty = null;
+        }
+        try
+        {
+            RL.InitWindow(width, height, title);
+        }
+        finally
+        {
+            if (empty is not null)
+            {
+                try
+                {
+                    Environment.CurrentDirectory = before!;
+                    Directory.Delete(empty);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
     /// <summary>Opens the window and runs frames until it closes. 0 when it ran; 2 when no window can be opened.</summary>
     public int Run()
     {
@@ -127,7 +163,7 @@ public sealed partial class WindowHost : IRenderBackend
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(width, height, options.Title);
+        InitWindowAwayFromWorkingFolder(width, height, options.Title);
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("turncoat: the window could not be opened (OpenGL 3.3 is needed); run with --headless to play without a window");
