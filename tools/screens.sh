@@ -13,8 +13,9 @@ screens=(main game settings success fail)
 frames=${TURNCOAT_SCREENS_FRAMES:-110}
 
 dotnet build "$here/src/Turncoat" -c Release -v quiet -nologo >/dev/null
-dll="$(find "${TURNCOAT_ARTIFACTS:-$here/src/Turncoat/bin}" -path '*elease*' -name turncoat.dll | head -n 1)"
-[ -n "$dll" ] || { echo "screens.sh: turncoat.dll not found after the build" >&2; exit 1; }
+if [ -n "${TURNCOAT_ARTIFACTS:-}" ]; then dll="$TURNCOAT_ARTIFACTS/bin/Turncoat/release/turncoat.dll"
+else dll="$here/src/Turncoat/bin/Release/net10.0/turncoat.dll"; fi
+[ -f "$dll" ] || { echo "screens.sh: turncoat.dll not found after the build at $dll" >&2; exit 1; }
 
 run() {
   if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1920x1200x24" "$@"; fi
