@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Engine.Tweening;
 
 /// <summary>
@@ -180,6 +182,34 @@ public sealed class TweenEngine
     public TweenHandle Value(Vec3 from, Vec3 to, float duration, Action<Vec3> setter) => Value<Vec3, Vec3Ops>(from, to, duration, setter);
     public TweenHandle Value(Vec4 from, Vec4 to, float duration, Action<Vec4> setter) => Value<Vec4, Vec4Ops>(from, to, duration, setter);
     public TweenHandle Value(ColorRGBA from, ColorRGBA to, float duration, Action<ColorRGBA> setter) => Value<ColorRGBA, ColorOps>(from, to, duration, setter);
+
+    /// <summary>
+    /// Tweens the vector called <paramref name="name"/> of a material or property block (zero when it
+    /// was never set). The tween's target is <paramref name="properties"/>, so <see cref="Kill"/> on it
+    /// stops the tween. Unlike a getter and setter pair, it captures nothing and a pooled one allocates nothing.
+    /// </summary>
+    public TweenHandle TweenVector(ShaderProperties properties, string name, Vec4 end, float duration) =>
+        Shader<Vec4, Vec4Ops>(properties, name, end, duration);
+
+    /// <inheritdoc cref="TweenVector"/>
+    public TweenHandle TweenColor(ShaderProperties properties, string name, ColorRGBA end, float duration) =>
+        Shader<ColorRGBA, ColorOps>(properties, name, end, duration);
+
+    /// <inheritdoc cref="TweenVector"/>
+    public TweenHandle TweenFloat(ShaderProperties properties, string name, float end, float duration) =>
+        Shader<float, FloatOps>(properties, name, end, duration);
+
+    TweenHandle Shader<T, TOps>(ShaderProperties properties, string name, T end, float duration) where T : struct where TOps : struct, ITweenOps<T>
+    {
+        ArgumentNullException.ThrowIfNull(properties);
+        ArgumentNullException.ThrowIfNull(name);
+        var tween = Rent<ShaderTween<T, TOps>>(duration);
+        tween.properties = properties;
+        tween.name = name;
+        tween.target = properties;
+        tween.end = end;
+        return new TweenHandle(tween);
+    }
 
     /// <summary>An empty sequence; fill it before the next tween update (Append, Join, Insert, intervals, callbacks).</summary>
     public SequenceHandle Sequence()

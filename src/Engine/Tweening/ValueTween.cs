@@ -1,10 +1,8 @@
 namespace Engine.Tweening;
 
-/// <summary>A tween of any value read through a getter (or given) and written through a setter.</summary>
-internal sealed class ValueTween<T, TOps> : TweenCore where TOps : struct, ITweenOps<T>
+/// <summary>The arithmetic of a tween of one value: start and end, relative ends, incremental loops.</summary>
+internal abstract class ValueTweenBase<T, TOps> : TweenCore where TOps : struct, ITweenOps<T>
 {
-    internal Func<T>? getter;
-    internal Action<T>? setter;
     internal bool fixedStart;
     internal T start = default!;
     internal T end = default!;
@@ -12,10 +10,15 @@ internal sealed class ValueTween<T, TOps> : TweenCore where TOps : struct, ITwee
     T firstEnd = default!;
     int shiftedTo;
 
+    /// <summary>The current value of what is tweened.</summary>
+    protected abstract T Read();
+
+    protected abstract void Write(T value);
+
     protected override void ReadStart()
     {
         var ops = default(TOps);
-        if (!fixedStart) start = getter!();
+        if (!fixedStart) start = Read();
         if (relative) end = ops.Add(start, end);
         firstStart = start;
         firstEnd = end;
@@ -48,21 +51,34 @@ internal sealed class ValueTween<T, TOps> : TweenCore where TOps : struct, ITwee
                 shiftedTo++;
             }
         }
-        setter!(ops.Lerp(start, end, eased));
+        Write(ops.Lerp(start, end, eased));
     }
 
-    internal override void ReturnToPool()
-    {
-        getter = null;
-        setter = null;
-        start = end = firstStart = firstEnd = default!;
-        engine.PoolOf<ValueTween<T, TOps>>().Push(this);
-    }
+    protected void ClearValues() => start = end = firstStart = firstEnd = default!;
 
     internal override void Reset()
     {
         base.Reset();
         fixedStart = false;
         shiftedTo = 0;
+    }
+}
+
+/// <summary>A tween of any value read through a getter (or given) and written through a setter.</summary>
+internal sealed class ValueTween<T, TOps> : ValueTweenBase<T, TOps> where TOps : struct, ITweenOps<T>
+{
+    internal Func<T>? getter;
+    internal Action<T>? setter;
+
+    protected override T Read() => getter!();
+
+    protected override void Write(T value) => setter!(value);
+
+    internal override void ReturnToPool()
+    {
+        getter = null;
+        setter = null;
+        ClearValues();
+        engine.PoolOf<ValueTween<T, TOps>>().Push(this);
     }
 }

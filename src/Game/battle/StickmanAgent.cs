@@ -131,9 +131,8 @@ public class StickmanAgent : Component
             World.Tweens.Kill(body);
             float fraction = props.ShotToChange != 0 ? MathX.Clamp01((float)bulletShot / props.ShotToChange) : 1f;
             float d = MathX.LerpUnclamped(props.MinDissolveO, props.MaxDissolveO, fraction);
-            World.Tweens.To(() => body.GetVector(DISSOLVE_OFFSET), v => body.SetVector(DISSOLVE_OFFSET, v), new Vec4(0f, d, 0f, 0f), DISSOLVE_EASE_TIME)
-                .SetEase(Ease.OutExpo)
-                .SetTarget(body);
+            World.Tweens.TweenVector(body, DISSOLVE_OFFSET, new Vec4(0f, d, 0f, 0f), DISSOLVE_EASE_TIME)
+                .SetEase(Ease.OutExpo);
             return true;
         }
 

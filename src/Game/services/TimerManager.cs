@@ -22,22 +22,45 @@ public class TimerManager : Component
     readonly List<FrameHolder> framerCopy = new();
     readonly Queue<int> removals = new();
 
+    // Holders that have left their list, kept for the next start so that starting one allocates nothing.
+    readonly Stack<TimerHolder> spareTimers = new();
+    readonly Stack<FrameHolder> spareFramers = new();
+
+    internal interface IHolder
+    {
+        void Clear();
+    }
+
     /// <summary>A pending timer: the callback's method and target kept apart, and the seconds left.</summary>
-    public sealed class TimerHolder
+    public sealed class TimerHolder : IHolder
     {
         public MethodInfo? mInfo;
         public object? trgt;
         public float duration;
         public bool disabled;
 
-        readonly Callback? call;
+        Callback? call;
 
         public TimerHolder(Callback callback, float duration)
+        {
+            Set(callback, duration);
+        }
+
+        internal void Set(Callback callback, float duration)
         {
             call = callback;
             mInfo = callback.Method;
             trgt = callback.Target;
             this.duration = duration;
+            disabled = false;
+        }
+
+        // Lets go of the callback and its target while the holder waits to be reused.
+        void IHolder.Clear()
+        {
+            call = null;
+            mInfo = null;
+            trgt = null;
         }
 
         public void Disable()
@@ -59,21 +82,35 @@ public class TimerManager : Component
     }
 
     /// <summary>A pending frame counter: the callback's method and target, and the physics steps left.</summary>
-    public sealed class FrameHolder
+    public sealed class FrameHolder : IHolder
     {
         public MethodInfo? mInfo;
         public object? trgt;
         public int duration;
         public bool disabled;
 
-        readonly Callback? call;
+        Callback? call;
 
         public FrameHolder(Callback callback, int duration)
+        {
+            Set(callback, duration);
+        }
+
+        internal void Set(Callback callback, int duration)
         {
             call = callback;
             mInfo = callback.Method;
             trgt = callback.Target;
             this.duration = duration;
+            disabled = false;
+        }
+
+        // Lets go of the callback and its target while the holder waits to be reused.
+        void IHolder.Clear()
+        {
+            call = null;
+            mInfo = null;
+            trgt = null;
         }
 
         public void Disable()
@@ -127,13 +164,17 @@ public class TimerManager : Component
     public void StartTimer(float duration, Callback OnDone)
     {
         if (Missing(OnDone, nameof(StartTimer))) return;
-        timers.Add(new TimerHolder(OnDone, duration));
+        if (spareTimers.TryPop(out var holder)) holder.Set(OnDone, duration);
+        else holder = new TimerHolder(OnDone, duration);
+        timers.Add(holder);
     }
 
     public void StartFrame(int frameCount, Callback OnDone)
     {
         if (Missing(OnDone, nameof(StartFrame))) return;
-        framers.Add(new FrameHolder(OnDone, frameCount));
+        if (spareFramers.TryPop(out var holder)) holder.Set(OnDone, frameCount);
+        else holder = new FrameHolder(OnDone, frameCount);
+        framers.Add(holder);
     }
 
     public void StopTimer(Callback checkAction)
@@ -230,7 +271,7 @@ public class TimerManager : Component
                 if (timerCopy[i].TickTock(step)) removals.Enqueue(i - removals.Count);
             }
             timerCopy.Clear();
-            RemoveNoted(timers);
+            RemoveNoted(timers, spareTimers);
 
             // Copied only now, so a frame counter started by a timer callback is ticked in this step.
             framerCopy.AddRange(framers);
@@ -239,7 +280,7 @@ public class TimerManager : Component
                 if (framerCopy[i].TickTock(1)) removals.Enqueue(i - removals.Count);
             }
             framerCopy.Clear();
-            RemoveNoted(framers);
+            RemoveNoted(framers, spareFramers);
         }
     }
 
@@ -247,7 +288,7 @@ public class TimerManager : Component
     /// Removes the holders at the noted positions, each already shifted by the removals before it.
     /// Done as one sweep rather than one shift of the list per removal.
     /// </summary>
-    void RemoveNoted<T>(List<T> list)
+    void RemoveNoted<T>(List<T> list, Stack<T> spare) where T : class, IHolder
     {
         if (removals.Count == 0) return;
         int write = removals.Peek();
@@ -258,7 +299,9 @@ public class TimerManager : Component
             // Back to a position in the list as it was before this pass.
             int next = removals.Dequeue() + removed;
             while (read < next) list[write++] = list[read++];
-            read++;
+            var gone = list[read++];
+            gone.Clear();
+            spare.Push(gone);
             removed++;
         }
         while (read < list.Count) list[write++] = list[read++];
