@@ -310,4 +310,63 @@ public class TimerManagerTests : IDisposable
         Assert.Empty(timers.timers);
         Assert.Equal(2, game.World.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("no callback given")));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_holder_used_again_serves_only_its_new_callback(bool frameCounter)
+    {
+        var a = NewProbe("a");
+        var b = NewProbe("b");
+        // a's holder is stopped, leaves its list at the next step, and is handed to b.
+        if (frameCounter) timers.StartFrame(3, new(a.Fire));
+        else timers.StartTimer(0.05f, new(a.Fire));
+        timers.Stop(new Callback(a.Fire));
+        PhysicsSteps(1);
+        if (frameCounter) timers.StartFrame(2, new(b.Other));
+        else timers.StartTimer(0.03f, new(b.Other));
+
+        PhysicsSteps(1);
+        Assert.Empty(log);
+        PhysicsSteps(1);
+        Assert.Equal(new[] { "b.other" }, log);
+        // A stop naming a's method finds nothing left to stop.
+        timers.Stop(new Callback(a.Fire));
+        PhysicsSteps(5);
+        Assert.Equal(new[] { "b.other" }, log);
+        Assert.Empty(timers.timers);
+        Assert.Empty(timers.framers);
+    }
+
+    [Fact]
+    public void Timers_started_and_run_out_again_and_again_allocate_nothing()
+    {
+        var probes = new Callback[8];
+        for (int i = 0; i < probes.Length; i++) probes[i] = new Callback(NewProbe("p" + i).Fire);
+
+        void Round()
+        {
+            for (int i = 0; i < probes.Length; i++)
+            {
+                timers.StartTimer(0.01f * i, probes[i]);
+                timers.StartFrame(i, probes[i]);
+            }
+            timers.StopTimer(probes[3]);
+            PhysicsSteps(10);
+            log.Clear();
+        }
+
+        Round();
+        Round();
+        // The runtime's tier-up of a hot method can allocate on this thread once; a real leak shows every round.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3 && allocated != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Round();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        Assert.Empty(timers.timers);
+    }
 }
