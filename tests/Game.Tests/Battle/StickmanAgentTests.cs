@@ -169,4 +169,37 @@ public class StickmanAgentTests
         Assert.Same(BattleFixture.GoalOf(red), walker.Goal);
         Assert.NotNull(blue);
     }
+
+    [Fact]
+    public void Hits_that_change_no_team_allocate_nothing_once_running()
+    {
+        using var b = new BattleFixture();
+        var unit = b.Unit(BattleFixture.Blue, Vec3.Zero, BattleFixture.Profile(shotToChange: 100, min: -0.1f, max: 1.7f));
+        b.Frames(2);
+
+        // A red hit and a blue one: the count goes up and back, and each hit restarts the dissolve tween.
+        void Round()
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                Assert.True(unit.ChangeTeam(BattleFixture.Red, 1));
+                Assert.True(unit.ChangeTeam(BattleFixture.Blue, 1));
+            }
+            b.Frames(1);
+        }
+
+        Round();
+        Round();
+        // The runtime's tier-up of a hot method can allocate on this thread once; a real leak shows every round.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3 && allocated != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Round();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, unit.BulletShot);
+        Assert.Equal(BattleFixture.Blue.TeamID, unit.currentTeam);
+    }
 }
