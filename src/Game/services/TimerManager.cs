@@ -11,6 +11,7 @@ public class TimerManager : Component
 {
     public static TimerManager? instance;
 
+    /// <summary>Pending holders. A holder that leaves its list is reused by a later start: read one, keep none.</summary>
     public List<TimerHolder> timers = new();
     public List<FrameHolder> framers = new();
 
