@@ -15,7 +15,7 @@ public readonly record struct VibrationRequest(long Sequence, VibrationKind Kind
 /// </summary>
 public sealed class VibrationService
 {
-    readonly List<VibrationRequest> requests = new();
+    readonly RequestRing requests = new();
     readonly Func<double> clock;
     long sequence;
 
@@ -29,7 +29,11 @@ public sealed class VibrationService
     public event Action<VibrationRequest>? Requested;
 
     /// <summary>Keep at most this many requests; older ones are dropped first.</summary>
-    public int Capacity { get; set; } = 4096;
+    public int Capacity
+    {
+        get => requests.Capacity;
+        set => requests.Capacity = Math.Max(1, value);
+    }
 
     /// <summary>Recorded requests, oldest first.</summary>
     public IReadOnlyList<VibrationRequest> Requests => requests;
@@ -44,9 +48,76 @@ public sealed class VibrationService
     void Record(VibrationKind kind)
     {
         var request = new VibrationRequest(++sequence, kind, clock());
-        int keep = Math.Max(1, Capacity);
-        if (requests.Count >= keep) requests.RemoveRange(0, requests.Count - keep + 1);
         requests.Add(request);
         Requested?.Invoke(request);
+    }
+
+    /// <summary>The latest requests in a ring, so a long run neither grows nor shifts a list per tick.</summary>
+    sealed class RequestRing : IReadOnlyList<VibrationRequest>
+    {
+        VibrationRequest[] items = new VibrationRequest[16];
+        int capacity = 4096;
+        int start;
+        int count;
+
+        public int Capacity
+        {
+            get => capacity;
+            set
+            {
+                var kept = new List<VibrationRequest>(this);
+                if (kept.Count > value) kept.RemoveRange(0, kept.Count - value);
+                capacity = value;
+                items = new VibrationRequest[Math.Min(Math.Max(kept.Count, 16), capacity)];
+                kept.CopyTo(items);
+                start = 0;
+                count = kept.Count;
+            }
+        }
+
+        public int Count => count;
+
+        public VibrationRequest this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+                return items[(start + index) % items.Length];
+            }
+        }
+
+        public void Add(VibrationRequest request)
+        {
+            if (count == items.Length && items.Length < capacity)
+            {
+                var grown = new VibrationRequest[Math.Min(items.Length * 2, capacity)];
+                for (int i = 0; i < count; i++) grown[i] = this[i];
+                items = grown;
+                start = 0;
+            }
+            if (count < items.Length)
+            {
+                items[(start + count) % items.Length] = request;
+                count++;
+            }
+            else
+            {
+                items[start] = request;
+                start = (start + 1) % items.Length;
+            }
+        }
+
+        public void Clear()
+        {
+            start = 0;
+            count = 0;
+        }
+
+        public IEnumerator<VibrationRequest> GetEnumerator()
+        {
+            for (int i = 0; i < count; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

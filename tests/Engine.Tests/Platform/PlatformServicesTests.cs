@@ -68,6 +68,25 @@ public sealed class PlatformServicesTests
         for (int i = 0; i < 5; i++) vibration.SelectionTick();
 
         Assert.Equal(new long[] { 3, 4, 5 }, vibration.Requests.Select(r => r.Sequence));
+        Assert.Equal(5, vibration.Requests[2].Sequence);
+
+        vibration.Capacity = 2; // shrinking keeps the latest
+        Assert.Equal(new long[] { 4, 5 }, vibration.Requests.Select(r => r.Sequence));
+        vibration.Capacity = 40; // and growing keeps them all, then fills past the first block
+        for (int i = 0; i < 30; i++) vibration.MediumImpact();
+        Assert.Equal(Enumerable.Range(4, 32).Select(i => (long)i), vibration.Requests.Select(r => r.Sequence));
+        for (int i = 0; i < 10; i++) vibration.MediumImpact();
+        Assert.Equal(Enumerable.Range(6, 40).Select(i => (long)i), vibration.Requests.Select(r => r.Sequence));
+
+        // Once full, a request costs no allocation (the run's long tail of shots).
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3 && allocated != 0; round++) // a tier-up may allocate once
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) vibration.SelectionTick();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
