@@ -15,7 +15,8 @@ namespace Bench;
 /// shipped castle and unit templates, each castle's units walking to the castle east of it (west from
 /// the last column); it grows with the number of units so that each has the room it has in a real
 /// level (72 square units; the shipped levels give each live unit 70 to 130), and the computer teams'
-/// turrets stand beside their castles, firing at the oldest enemy unit. Castles never fall, and
+/// turrets stand beside their castles nearest the centre (a fixed number, as a level has a few whatever
+/// its size), firing at the oldest enemy unit. Castles never fall, and
 /// units that die or storm a castle are made again every half second. Each size settles for twenty
 /// seconds of play before it is measured, one frame at a time.
 ///
@@ -41,6 +42,12 @@ public sealed class ScaleSuite : ISuite
 
     /// <summary>Lives of every castle, given back at each refill: castles never fall.</summary>
     const int LIVES = 900;
+
+    /// <summary>
+    /// Turrets on the field, whatever its size, as a level has a few of them however many units it
+    /// holds (the shipped levels have one to three).
+    /// </summary>
+    const int TURRETS = 12;
 
     public string Name => "scale";
 
@@ -84,6 +91,7 @@ public sealed class ScaleSuite : ISuite
             var m = arena.Measure(frames);
             report.Note($"scale.{n}: {arena.Castles} castles and {arena.Turrets} turrets on {arena.Side:0} x {arena.Side:0}, {arena.Triangles} navmesh triangles; "
                 + $"{m.live:0} live units on average, {m.gone} died or stormed in {frames} frames, {m.spawnFree} frames without spawns; "
+                + $"at the end {arena.Physics.ColliderCount} colliders, {arena.Physics.BodyCount} bodies, {arena.Physics.PairCount} touching pairs; "
                 + arena.Problems());
             report.Figure($"scale.{n}.median", m.median, "ms");
             report.Figure($"scale.{n}.p99", m.p99, "ms");
@@ -108,6 +116,7 @@ public sealed class ScaleSuite : ISuite
         public int Castles => spawners.Count;
         public float Side { get; }
         public int Triangles => world.Navigation.Mesh.TriangleCount;
+        public Engine.Physics.PhysicsWorld Physics => world.Physics;
 
         public Arena(int units, int seed, bool turrets)
         {
@@ -169,12 +178,12 @@ public sealed class ScaleSuite : ISuite
             // Castles of four team numbers in a checkerboard of two by two, each with a team asset of
             // its own, so that each walks to its own goal: the castle east of it.
             string[] variants = ["templates/castle-blue", "templates/castle-red", "templates/castle-green", "templates/castle-yellow"];
-            // The computer teams' turrets, one beside each of their castles, as the levels place them
-            // (the shipped levels have 0.5 to 0.75 turrets a castle; here 0.75).
+            // The computer teams' turrets, beside their castles as the levels place them.
             string?[] turretVariants = [null, "templates/turret-red", "templates/turret-green", "templates/turret-yellow"];
             string[] colours = ["#1E88E5", "#E5533D", "#2EB872", "#F2C12E"];
             var castles = new Base[k, k];
             var goals = new List<LevelContainer.GoalHolder>();
+            var turretPlaces = new List<(Vec3 position, string template, Base castle)>();
             for (int i = 0; i < k; i++)
             {
                 for (int j = 0; j < k; j++)
@@ -190,13 +199,17 @@ public sealed class ScaleSuite : ISuite
                     castle.RemainLives = LIVES;
                     castles[i, j] = castle;
                     spawners.Add((castle.Spawner!, node.Find("SpawnPoint")!));
-                    if (turrets && turretVariants[team] is { } turretTemplate)
-                    {
-                        var turret = world.Content.LoadTemplate(turretTemplate)!.Instantiate(position + new Vec3(7f, 0f, 7f), Quat.Identity, root);
-                        turret.GetComponentInChildren<GunAI>(includeInactive: true)!.team = castle.team;
-                        turretCount++;
-                    }
+                    if (turrets && turretVariants[team] is { } turretTemplate) turretPlaces.Add((position, turretTemplate, castle));
                 }
+            }
+            // The turrets nearest the centre only: the oldest enemy unit a turret fires at may stand
+            // anywhere on the field, so in an arena of turrets beside every castle the bullets in flight
+            // would grow with the turrets times the arena's width, faster than the units.
+            foreach (var (position, turretTemplate, castle) in turretPlaces.OrderBy(t => t.position.LengthSquared()).Take(TURRETS))
+            {
+                var turret = world.Content.LoadTemplate(turretTemplate)!.Instantiate(position + new Vec3(7f, 0f, 7f), Quat.Identity, root);
+                turret.GetComponentInChildren<GunAI>(includeInactive: true)!.team = castle.team;
+                turretCount++;
             }
             for (int i = 0; i < k; i++)
                 for (int j = 0; j < k; j++)
