@@ -32,22 +32,10 @@ namespace Bench;
 public sealed class ScaleSuite : ISuite
 {
     const float FRAME = 1f / 60f;
-    const float CELL = 24f;
-    const float AREA_PER_UNIT = 72f;
-    const int REFILL_EVERY = 30;
     const int SETTLE = 1200;
     const int STARTUP_RUNS = 5;
     const int CONSTRUCT_RUNS = 5;
     const string PROBE = "--startup-probe";
-
-    /// <summary>Lives of every castle, given back at each refill: castles never fall.</summary>
-    const int LIVES = 900;
-
-    /// <summary>
-    /// Turrets on the field, whatever its size, as a level has a few of them however many units it
-    /// holds (the shipped levels have one to three).
-    /// </summary>
-    const int TURRETS = 12;
 
     public string Name => "scale";
 
@@ -81,226 +69,26 @@ public sealed class ScaleSuite : ISuite
     static void Arenas(Report report, int[] sizes, int frames, bool turrets)
     {
         // The first arena warms the JIT for the rest.
-        using (var warm = new Arena(250, seed: 99, turrets)) warm.Steps(300);
+        using (var warm = new StressArena(250, seed: 99, turrets)) warm.Steps(300);
         var medians = new double[sizes.Length];
         for (int s = 0; s < sizes.Length; s++)
         {
             int n = sizes[s];
-            using var arena = new Arena(n, seed: 7, turrets);
+            using var arena = new StressArena(n, seed: 7, turrets);
             arena.Steps(SETTLE);
             var m = arena.Measure(frames);
+            var sorted = m.Times.Order().ToArray();
             report.Note($"scale.{n}: {arena.Castles} castles and {arena.Turrets} turrets on {arena.Side:0} x {arena.Side:0}, {arena.Triangles} navmesh triangles; "
-                + $"{m.live:0} live units on average, {m.gone} died or stormed in {frames} frames, {m.spawnFree} frames without spawns; "
+                + $"{m.Live:0} live units on average, {m.Gone} died or stormed in {frames} frames, {m.SpawnFree} frames without spawns; "
                 + $"at the end {arena.Physics.ColliderCount} colliders, {arena.Physics.BodyCount} bodies, {arena.Physics.PairCount} touching pairs; "
                 + arena.Problems());
-            report.Figure($"scale.{n}.median", m.median, "ms");
-            report.Figure($"scale.{n}.p99", m.p99, "ms");
-            report.Figure($"scale.{n}.alloc", m.allocPerFrame, "B");
-            medians[s] = m.median;
+            medians[s] = sorted[frames / 2];
+            report.Figure($"scale.{n}.median", medians[s], "ms");
+            report.Figure($"scale.{n}.p99", Percentile(sorted, 0.99), "ms");
+            report.Figure($"scale.{n}.alloc", m.AllocPerFrame, "B");
         }
         for (int s = 1; s < sizes.Length; s++)
             report.Figure($"scale.growth.{sizes[s - 1]}-{sizes[s]}", medians[s] / medians[s - 1], "x");
-    }
-
-    sealed class Arena : IDisposable
-    {
-        readonly World world;
-        readonly LevelContainer level;
-        readonly List<(Spawner spawner, Node point)> spawners = new();
-        readonly Template stickman;
-        readonly Template brute;
-        readonly int target;
-        readonly Random rng;
-        int refillTimer;
-
-        public int Castles => spawners.Count;
-        public float Side { get; }
-        public int Triangles => world.Navigation.Mesh.TriangleCount;
-        public Engine.Physics.PhysicsWorld Physics => world.Physics;
-
-        public Arena(int units, int seed, bool turrets)
-        {
-            target = units;
-            rng = new Random(seed);
-            GameReset.ClearInstances();
-            world = new World(new WorldOptions { Seed = (ulong)seed });
-            world.Log.Sink = null;
-            World.Current = world;
-            SceneContent.Install(world);
-            world.Scenes.LoadSceneNow(world.Scenes.IndexOf("game"));
-            var content = world.Content;
-            stickman = content.LoadTemplate("templates/stickman")!;
-            brute = content.LoadTemplate("templates/stickman-brute")!;
-
-            int k = Math.Max(2, (int)MathF.Round(MathF.Sqrt(units * AREA_PER_UNIT) / CELL));
-            Side = k * CELL;
-            level = Build(k, turrets);
-            LevelManager.instance!.level = level; // the arena placed in the scene: used as it is
-            world.Frame(FRAME);
-            LevelManager.instance.StartGame();
-            foreach (var entry in level.goals) entry.stickmanBase!.Spawner!.StopSpawning(); // the bench keeps the numbers itself
-
-            // The battle begins everywhere at once: the units stand spread over the ground.
-            for (int i = 0; i < units; i++)
-            {
-                var (spawner, _) = spawners[rng.Next(spawners.Count)];
-                var p = new Vec3((float)(rng.NextDouble() - 0.5) * (Side - 4f), 0f, (float)(rng.NextDouble() - 0.5) * (Side - 4f));
-                var hit = world.Navigation.NearestPoint(p, 10f);
-                Spawn(spawner, hit.Found ? hit.Position : p);
-            }
-        }
-
-        int turretCount;
-
-        public int Turrets => turretCount;
-
-        LevelContainer Build(int k, bool turrets)
-        {
-            var root = new Node("Stress Arena");
-            root.SetActive(false);
-            var container = root.AddComponent<LevelContainer>();
-            root.AddComponent<NavMeshSurface>().agentRadius = 0.4f;
-            var ground = new Node("Ground", root) { Layer = BattleLayers.Index(world, BattleLayers.GROUND) };
-            ground.LocalPosition = new Vec3(0f, -0.5f, 0f);
-            ground.LocalScale = new Vec3(Side, 1f, Side);
-            ground.AddComponent<Engine.Physics.BoxCollider>();
-            container.stickmanParent = new Node("Stickmen", root);
-            container.rotatePoint = new Node("Turntable", root);
-            container.rotatePoint.AddComponent<Engine.Animation.Animator>();
-            foreach (var name in new[] { "PlayerPos", "StaticPlayerPos" })
-            {
-                var place = new Node(name, root) { LocalPosition = new Vec3(0f, 0f, -Side / 2f) };
-                new Node("Head", place).LocalPosition = new Vec3(0f, 1.2f, 0f);
-            }
-            container.playerPos = root.Find("PlayerPos");
-            container.staticPlayerPos = root.Find("StaticPlayerPos");
-
-            // Castles of four team numbers in a checkerboard of two by two, each with a team asset of
-            // its own, so that each walks to its own goal: the castle east of it.
-            string[] variants = ["templates/castle-blue", "templates/castle-red", "templates/castle-green", "templates/castle-yellow"];
-            // The computer teams' turrets, beside their castles as the levels place them.
-            string?[] turretVariants = [null, "templates/turret-red", "templates/turret-green", "templates/turret-yellow"];
-            string[] colours = ["#1E88E5", "#E5533D", "#2EB872", "#F2C12E"];
-            var castles = new Base[k, k];
-            var goals = new List<LevelContainer.GoalHolder>();
-            var turretPlaces = new List<(Vec3 position, string template, Base castle)>();
-            for (int i = 0; i < k; i++)
-            {
-                for (int j = 0; j < k; j++)
-                {
-                    int team = (i % 2) + 2 * (j % 2);
-                    var template = world.Content.LoadTemplate(variants[team])!;
-                    var position = new Vec3((i + 0.5f) * CELL - Side / 2f, 0f, (j + 0.5f) * CELL - Side / 2f);
-                    // Facing east, the way its units go (west in the last column).
-                    var rotation = QuatX.Euler(0f, i == k - 1 ? -90f : 90f, 0f);
-                    var node = template.Instantiate(position, rotation, root);
-                    var castle = node.GetComponent<Base>()!;
-                    castle.team = new TeamScriptable(team + 1, ColorRGBA.FromHex(colours[team]));
-                    castle.RemainLives = LIVES;
-                    castles[i, j] = castle;
-                    spawners.Add((castle.Spawner!, node.Find("SpawnPoint")!));
-                    if (turrets && turretVariants[team] is { } turretTemplate) turretPlaces.Add((position, turretTemplate, castle));
-                }
-            }
-            // The turrets nearest the centre only: the oldest enemy unit a turret fires at may stand
-            // anywhere on the field, so in an arena of turrets beside every castle the bullets in flight
-            // would grow with the turrets times the arena's width, faster than the units.
-            foreach (var (position, turretTemplate, castle) in turretPlaces.OrderBy(t => t.position.LengthSquared()).Take(TURRETS))
-            {
-                var turret = world.Content.LoadTemplate(turretTemplate)!.Instantiate(position + new Vec3(7f, 0f, 7f), Quat.Identity, root);
-                turret.GetComponentInChildren<GunAI>(includeInactive: true)!.team = castle.team;
-                turretCount++;
-            }
-            for (int i = 0; i < k; i++)
-                for (int j = 0; j < k; j++)
-                    goals.Add(new LevelContainer.GoalHolder { stickmanBase = castles[i, j], goal = castles[i == k - 1 ? i - 1 : i + 1, j].Node.Find("Goal") });
-            container.goals = goals.ToArray();
-            root.SetActive(true);
-            return container;
-        }
-
-        void Spawn(Spawner spawner, Vec3 position)
-        {
-            var template = rng.Next(100) < 85 ? stickman : brute;
-            var unit = Instantiator.Instantiate(template, position, Quat.Identity, level.stickmanParent);
-            spawner.OnSpawn.Invoke(unit); // the castle gives it its team, as the spawner's own spawn does
-        }
-
-        int Live()
-        {
-            int live = 0;
-            var children = level.stickmanParent!.Children;
-            for (int i = 0; i < children.Count; i++)
-                if (children[i].GetComponent<StickmanAgent>() is { IsGone: false }) live++;
-            return live;
-        }
-
-        /// <summary>Tops the battle up to its number of units every half second; true when it spawned.</summary>
-        bool Refill()
-        {
-            if (++refillTimer < REFILL_EVERY) return false;
-            refillTimer = 0;
-            foreach (var (spawner, _) in spawners) spawner.GetComponent<Base>()!.RemainLives = LIVES;
-            int missing = target - Live();
-            for (int i = 0; i < missing; i++)
-            {
-                var (spawner, point) = spawners[rng.Next(spawners.Count)];
-                float angle = (float)(rng.NextDouble() * Math.PI * 2);
-                Spawn(spawner, point.Position + new Vec3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (float)rng.NextDouble() * 1.2f);
-            }
-            return missing > 0;
-        }
-
-        public void Steps(int frames)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                Refill();
-                world.Frame(FRAME);
-            }
-        }
-
-        public (double median, double p99, double allocPerFrame, int spawnFree, double live, int gone) Measure(int frames)
-        {
-            var times = new double[frames];
-            long allocated = 0;
-            int spawnFree = 0;
-            long liveSum = 0;
-            int gone = 0;
-            for (int i = 0; i < frames; i++)
-            {
-                bool spawned = Refill();
-                int before = level.stickmanParent!.ChildCount;
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                world.Frame(FRAME);
-                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
-                if (!spawned)
-                {
-                    allocated += a;
-                    spawnFree++;
-                }
-                gone += before - level.stickmanParent.ChildCount;
-                liveSum += level.stickmanParent.ChildCount;
-            }
-            Array.Sort(times);
-            return (times[frames / 2], Percentile(times, 0.99), allocated / (double)Math.Max(1, spawnFree), spawnFree, (double)liveSum / frames, gone);
-        }
-
-        /// <summary>Warnings and errors logged so far, with the first of them.</summary>
-        public string Problems()
-        {
-            var bad = world.Log.Entries.Where(e => e.Level >= LogLevel.Warning).ToList();
-            return bad.Count == 0 ? "no warnings or errors logged" : $"{bad.Count} warnings and errors logged, the first: {bad[0].Message}";
-        }
-
-        public void Dispose()
-        {
-            World.Current = null;
-            world.Dispose();
-            GameReset.ClearInstances();
-        }
     }
 
     /// <summary>The value below which the fraction <paramref name="p"/> of the sorted values lie.</summary>
