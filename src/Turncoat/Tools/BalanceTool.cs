@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Engine.Storage;
 
 namespace Turncoat.Tools;
 
@@ -22,19 +21,7 @@ public static class BalanceTool
 
     public static int Run(ToolRequest request, TextWriter output, TextWriter errors)
     {
-        string? dataFolder = null;
-        if (request.DataDir is not null)
-        {
-            try
-            {
-                dataFolder = DataFolder.Resolve(request.DataDir).Path;
-            }
-            catch (StorageError e)
-            {
-                errors.WriteLine($"turncoat: balance: {e.Message}");
-                return 2;
-            }
-        }
+        if (!request.TryResolveDataFolder(errors, out string? dataFolder)) return 2;
 
         int first = request.FirstLevel;
         int last = request.LastLevel > 0 ? request.LastLevel : LevelRun.LevelCount();

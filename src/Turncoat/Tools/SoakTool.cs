@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using BrioTemplate;
 using Engine;
-using Engine.Storage;
 
 namespace Turncoat.Tools;
 
@@ -35,19 +34,7 @@ public static class SoakTool
 
     public static int Run(ToolRequest request, TextWriter output, TextWriter errors)
     {
-        string? dataFolder = null;
-        if (request.DataDir is not null)
-        {
-            try
-            {
-                dataFolder = DataFolder.Resolve(request.DataDir).Path;
-            }
-            catch (StorageError e)
-            {
-                errors.WriteLine($"turncoat: soak: {e.Message}");
-                return 2;
-            }
-        }
+        if (!request.TryResolveDataFolder(errors, out string? dataFolder)) return 2;
         var clock = Stopwatch.StartNew();
         output.WriteLine(FormattableString.Invariant(
             $"soak: levels {request.FirstLevel} to {request.LastLevel}, seed {request.Seed}, at most {request.Frames} frames a level, {(dataFolder is null ? "a temporary data folder" : $"data in {dataFolder}")}"));

@@ -20,6 +20,26 @@ public sealed record ToolRequest
     public int FirstLevel { get; init; } = 1;
     public int LastLevel { get; init; }
 
+    /// <summary>
+    /// The named data folder resolved (none: a temporary one); false, with one line on
+    /// <paramref name="errors"/>, when it cannot be used.
+    /// </summary>
+    public bool TryResolveDataFolder(TextWriter errors, out string? folder)
+    {
+        folder = null;
+        if (DataDir is null) return true;
+        try
+        {
+            folder = Engine.Storage.DataFolder.Resolve(DataDir).Path;
+            return true;
+        }
+        catch (Engine.Storage.StorageError e)
+        {
+            errors.WriteLine($"turncoat: {Tool}: {e.Message}");
+            return false;
+        }
+    }
+
     public int Run(TextWriter output, TextWriter errors) => Tool == "soak"
         ? SoakTool.Run(this, output, errors)
         : BalanceTool.Run(this, output, errors);
