@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Engine.Platform;
 using Engine.Storage;
 
@@ -79,14 +80,10 @@ public sealed class PlatformServicesTests
         Assert.Equal(Enumerable.Range(6, 40).Select(i => (long)i), vibration.Requests.Select(r => r.Sequence));
 
         // Once full, a request costs no allocation (the run's long tail of shots).
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++) // a tier-up may allocate once
+        Assert.Equal(0, Allocations.OfSteadyRound(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++) vibration.SelectionTick();
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, allocated);
+        }, warmUps: 0));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Runtime.CompilerServices;
 using Engine.Rendering;
 using Engine.Tweening;
@@ -132,17 +133,7 @@ public class ShaderTweenTests
             t.World.Step(2, 0.3f);
         }
 
-        Round();
-        Round();
-        // The runtime's tier-up of a hot method can allocate on this thread once; a real leak shows every round.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Round();
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.OfSteadyRound(Round));
         Assert.Equal(0, t.World.Tweens.RunningCount);
     }
 }

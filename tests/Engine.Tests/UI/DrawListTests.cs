@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -193,17 +194,10 @@ public class DrawListTests
             label.wrap = false;
             button.Node.AddComponent<CanvasGroup>().alpha = 0.9f;
         }
-        f.Ui.BuildDrawList();
-        f.Ui.BuildDrawList();
-        // The runtime's tier-up of a hot method can allocate on this thread once; a real leak shows every round.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
+        Assert.Equal(0, Allocations.OfSteadyRound(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 10; i++) f.Ui.BuildDrawList();
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, allocated);
+        }));
         Assert.Equal(100, f.Ui.DrawList.Count);
     }
 

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Engine;
 using Engine.Animation;
 using Engine.Navigation;
@@ -188,17 +189,7 @@ public class StickmanAgentTests
             b.Frames(1);
         }
 
-        Round();
-        Round();
-        // The runtime's tier-up of a hot method can allocate on this thread once; a real leak shows every round.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Round();
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.OfSteadyRound(Round));
         Assert.Equal(0, unit.BulletShot);
         Assert.Equal(BattleFixture.Blue.TeamID, unit.currentTeam);
     }

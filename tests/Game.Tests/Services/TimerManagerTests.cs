@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Engine;
 
 namespace Game.Tests.Services;
@@ -356,17 +357,7 @@ public class TimerManagerTests : IDisposable
             log.Clear();
         }
 
-        Round();
-        Round();
-        // The runtime's tier-up of a hot method can allocate on this thread once; a real leak shows every round.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Round();
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.OfSteadyRound(Round));
         Assert.Empty(timers.timers);
     }
 }
