@@ -4,16 +4,19 @@ namespace Engine.Physics;
 /// of <see cref="OtherCollider"/> towards it, and the point lies on the other collider's surface.</summary>
 public readonly record struct ContactPoint(Vec3 Point, Vec3 Normal, float Separation, Collider ThisCollider, Collider OtherCollider);
 
-/// <summary>What a node is told when one of its solids meets another: the other collider and where they touch.</summary>
-public sealed class Collision
+/// <summary>
+/// What a node is told when one of its solids meets another: the other collider and where they touch.
+/// A value, so that telling it costs nothing and a handler may keep it as long as it likes.
+/// </summary>
+public readonly struct Collision
 {
-    readonly ContactPoint[] contacts;
+    readonly ContactPoint contact;
 
     internal Collision(Collider thisCollider, Collider other, ContactPoint contact, Vec3 relativeVelocity)
     {
         ThisCollider = thisCollider;
         Collider = other;
-        contacts = new[] { contact };
+        this.contact = contact;
         RelativeVelocity = relativeVelocity;
     }
 
@@ -29,11 +32,13 @@ public sealed class Collision
     /// <summary>This side's body velocity minus the other's.</summary>
     public Vec3 RelativeVelocity { get; }
 
-    public int ContactCount => contacts.Length;
+    public int ContactCount => 1;
 
-    public ContactPoint GetContact(int index) => contacts[index];
+    public ContactPoint GetContact(int index) =>
+        index == 0 ? contact : throw new ArgumentOutOfRangeException(nameof(index), index, "A collision has one contact point, at index 0.");
 
-    public IReadOnlyList<ContactPoint> Contacts => contacts;
+    /// <summary>The contact points, as a new list each time it is asked for.</summary>
+    public IReadOnlyList<ContactPoint> Contacts => new[] { contact };
 
-    public override string ToString() => $"Collision({ThisCollider} with {Collider} at {contacts[0].Point}, normal {contacts[0].Normal})";
+    public override string ToString() => $"Collision({ThisCollider} with {Collider} at {contact.Point}, normal {contact.Normal})";
 }
