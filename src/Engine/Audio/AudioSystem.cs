@@ -118,13 +118,13 @@ public sealed class AudioSystem
         {
             var next = value ?? NullAudioBackend.Instance;
             if (next == backend) return;
-            foreach (var v in voices) Guard(backend.Stop, v);
+            foreach (var v in voices) Guard(static (b, v) => b.Stop(v), v);
             backend = next;
             foreach (var v in voices)
             {
                 if (v.State == VoiceState.Stopped) continue;
-                Guard(backend.Start, v);
-                if (v.State == VoiceState.Paused) Guard(backend.Pause, v);
+                Guard(static (b, v) => b.Start(v), v);
+                if (v.State == VoiceState.Paused) Guard(static (b, v) => b.Pause(v), v);
             }
         }
     }
@@ -138,7 +138,7 @@ public sealed class AudioSystem
             float v = MathX.Clamp01(value);
             if (v == masterVolume) return;
             masterVolume = v;
-            foreach (var voice in voices) Guard(backend.Refresh, voice);
+            foreach (var voice in voices) Guard(static (b, v) => b.Refresh(v), voice);
         }
     }
 
@@ -153,7 +153,7 @@ public sealed class AudioSystem
             Time = startTime,
         };
         voices.Add(voice);
-        Guard(backend.Start, voice);
+        Guard(static (b, v) => b.Start(v), voice);
         return voice;
     }
 
@@ -162,24 +162,24 @@ public sealed class AudioSystem
         if (voice.State == VoiceState.Stopped) return;
         voice.State = VoiceState.Stopped;
         voices.Remove(voice);
-        Guard(backend.Stop, voice);
+        Guard(static (b, v) => b.Stop(v), voice);
     }
 
     internal void PauseVoice(AudioVoice voice)
     {
         if (voice.State != VoiceState.Playing) return;
         voice.State = VoiceState.Paused;
-        Guard(backend.Pause, voice);
+        Guard(static (b, v) => b.Pause(v), voice);
     }
 
     internal void ResumeVoice(AudioVoice voice)
     {
         if (voice.State != VoiceState.Paused) return;
         voice.State = VoiceState.Playing;
-        Guard(backend.Resume, voice);
+        Guard(static (b, v) => b.Resume(v), voice);
     }
 
-    internal void RefreshVoice(AudioVoice voice) => Guard(backend.Refresh, voice);
+    internal void RefreshVoice(AudioVoice voice) => Guard(static (b, v) => b.Refresh(v), voice);
 
     /// <summary>Advances every playing voice by <paramref name="realSeconds"/>; ends the ones that ran out.</summary>
     public void Advance(float realSeconds)
@@ -214,9 +214,11 @@ public sealed class AudioSystem
 
     void OnAfterAnimation(World world, float gameDelta) => Advance(world.Time.UnscaledDeltaTime);
 
-    void Guard(Action<AudioVoice> call, AudioVoice voice)
+    // Static lambdas over the current backend: a method group bound to the backend would allocate a
+    // delegate at every sound.
+    void Guard(Action<IAudioBackend, AudioVoice> call, AudioVoice voice)
     {
-        try { call(voice); }
+        try { call(backend, voice); }
         catch (Exception e) { World.LogException(e, voice.Source, "audio backend"); }
     }
 
