@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -12,6 +13,8 @@ public sealed partial class Node : EngineObject
     string name;
     Node? parent;
     readonly List<Node> children = new();
+    // children.Count kept beside the pose flags, so invalidating a leaf never loads its list.
+    int childCount;
     internal readonly List<Component> components = new();
 
     bool activeSelf = true;
@@ -50,7 +53,7 @@ public sealed partial class Node : EngineObject
         }
         else
         {
-            parent.children.Add(this);
+            parent.AddChild(this);
             activeInHierarchy = parent.activeInHierarchy;
         }
     }
@@ -114,7 +117,18 @@ public sealed partial class Node : EngineObject
 
     public IReadOnlyList<Node> Children => children;
 
-    internal void RemoveChildInternal(Node child) => children.Remove(child);
+    internal void RemoveChildInternal(Node child)
+    {
+        children.Remove(child);
+        childCount = children.Count;
+    }
+
+    void AddChild(Node child)
+    {
+        children.Add(child);
+        childCount = children.Count;
+    }
+
     public int ChildCount => children.Count;
     public Node GetChild(int index) => children[index];
 
@@ -148,10 +162,10 @@ public sealed partial class Node : EngineObject
         }
 
         if (parent is null) world.Scene.roots.Remove(this);
-        else parent.children.Remove(this);
+        else parent.RemoveChildInternal(this);
         parent = newParent;
         if (parent is null) world.Scene.roots.Add(this);
-        else parent.children.Add(this);
+        else parent.AddChild(this);
 
         if (worldPositionStays)
         {
@@ -269,7 +283,9 @@ public sealed partial class Node : EngineObject
         worldDirty = true;
         inverseDirty = true;
         poseVersion++;
-        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+        if (childCount == 0) return;
+        var list = CollectionsMarshal.AsSpan(children);
+        for (int i = 0; i < list.Length; i++) list[i].Invalidate();
     }
 
     void UpdateWorld()

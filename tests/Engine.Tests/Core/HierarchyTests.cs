@@ -28,6 +28,44 @@ public class HierarchyTests
         Near(new Vec3(2, 0, 0), root.TransformVector(Vec3.UnitZ));
     }
 
+    [Fact]
+    public void Moving_a_parent_refreshes_children_however_they_came_and_not_those_that_left()
+    {
+        using var t = new TestWorld();
+        var parent = new Node("parent");
+        var born = new Node("born", parent);
+        var adopted = new Node("adopted");
+        adopted.SetParent(parent, worldPositionStays: false);
+        var leaver = new Node("leaver", parent);
+        var doomed = new Node("doomed", parent);
+        var grandchild = new Node("grandchild");
+        grandchild.SetParent(adopted, worldPositionStays: false); // a leaf that gains a child
+        leaver.SetParent(null);
+        EngineObject.Destroy(doomed);
+        t.Frames(1);
+        Assert.Equal(2, parent.ChildCount);
+
+        // Read every pose so that all are clean, then move the parent.
+        foreach (var n in new[] { born, adopted, grandchild, leaver }) _ = n.Position;
+        int leaverVersion = leaver.PoseVersion;
+        parent.Position = new Vec3(3, 0, 0);
+        Near(new Vec3(3, 0, 0), born.Position);
+        Near(new Vec3(3, 0, 0), adopted.Position);
+        Near(new Vec3(3, 0, 0), grandchild.Position);
+        Near(Vec3.Zero, leaver.Position);
+        Assert.Equal(leaverVersion, leaver.PoseVersion);
+
+        // The last child leaves: the parent is a leaf again and its old child no longer follows it.
+        born.SetParent(null);
+        adopted.SetParent(null);
+        Assert.Equal(0, parent.ChildCount);
+        int adoptedVersion = adopted.PoseVersion;
+        _ = parent.Position;
+        parent.Position = new Vec3(9, 0, 0);
+        Assert.Equal(adoptedVersion, adopted.PoseVersion);
+        Near(new Vec3(3, 0, 0), grandchild.Position);
+    }
+
     [Theory]
     [InlineData(0f, 90f, 0f, 0f, 0f, 1f, 1f, 0f, 0f)]   // yaw right: forward becomes +x
     [InlineData(90f, 0f, 0f, 0f, 0f, 1f, 0f, -1f, 0f)]  // pitch: the nose goes down
