@@ -56,7 +56,9 @@ public sealed class VibrationService
     sealed class RequestRing : IReadOnlyList<VibrationRequest>
     {
         VibrationRequest[] items = new VibrationRequest[16];
-        int capacity = 4096;
+        // Enough for any check of recent requests; a ring this small is full within seconds of firing,
+        // after which a request allocates nothing.
+        int capacity = 256;
         int start;
         int count;
 
