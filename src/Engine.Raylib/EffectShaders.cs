@@ -116,24 +116,18 @@ static class EffectShaders
         }
         """;
 
-    public const string LIQUID_FRAGMENT = """
+    public const string LIQUID_FRAGMENT = $$"""
         #version 330
         in vec3 fragNormal;
         in float height;
         uniform vec4 colDiffuse;
         uniform vec4 emptyColor;
         uniform float fill;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         out vec4 finalColor;
+        {{Shaders.LIGHT}}
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float direct = max(dot(n, -sunDirection), 0.0);
-            direct = direct * 0.85 + 0.15 * direct * direct;
-            float sky = 0.85 + 0.15 * n.y;
-            vec3 light = ambientColor * sky + sunColor * direct;
+            vec3 light = sceneLight(normalize(fragNormal));
             float w = max(fwidth(height), 1e-4);
             float inside = 1.0 - smoothstep(fill - w, fill + w, height);
             // A bright line at the surface of the liquid.

@@ -118,15 +118,13 @@ static class RigShaders
     /// The lower colour below the dissolve height, the upper colour above it, a thin bright seam where
     /// they meet; lit like every other surface.
     /// </summary>
-    public const string BODY_FRAGMENT = """
+    public const string BODY_FRAGMENT = $$"""
         #version 330
         in vec3 fragNormal;
         in float fragHeight;
         flat in vec4 fragValues;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         out vec4 finalColor;
+        {{Shaders.LIGHT}}
 
         vec3 unpack(float code)
         {
@@ -138,12 +136,8 @@ static class RigShaders
 
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float direct = max(dot(n, -sunDirection), 0.0);
-            direct = direct * 0.85 + 0.15 * direct * direct;
-            float sky = 0.85 + 0.15 * n.y;
             // Lifted a little towards full light: the team colours are the loudest thing on screen.
-            vec3 light = mix(ambientColor * sky + sunColor * direct, vec3(1.0), 0.22);
+            vec3 light = mix(sceneLight(normalize(fragNormal)), vec3(1.0), 0.22);
             float above = fragHeight - fragValues.z;
             vec3 colour = above < 0.0 ? unpack(fragValues.x) : unpack(fragValues.y);
             float seamWidth = 0.045 * fragValues.w;

@@ -19,22 +19,33 @@ static class Shaders
         }
         """;
 
-    public const string LIT_FRAGMENT = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
+    /// <summary>
+    /// The one light model of every lit surface, for fragment shaders to include after their inputs:
+    /// <c>sceneLight(n)</c> gives the light reaching a surface of unit normal n.
+    /// </summary>
+    public const string LIGHT = """
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
-        out vec4 finalColor;
-        void main()
+        vec3 sceneLight(vec3 n)
         {
-            vec3 n = normalize(fragNormal);
             float direct = max(dot(n, -sunDirection), 0.0);
             // A softened terminator keeps the toy look: no face goes fully dark.
             direct = direct * 0.85 + 0.15 * direct * direct;
             float sky = 0.85 + 0.15 * n.y;
-            vec3 light = ambientColor * sky + sunColor * direct;
+            return ambientColor * sky + sunColor * direct;
+        }
+        """;
+
+    public const string LIT_FRAGMENT = $$"""
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        {{LIGHT}}
+        void main()
+        {
+            vec3 light = sceneLight(normalize(fragNormal));
             finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
         }
         """;

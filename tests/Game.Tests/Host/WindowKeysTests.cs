@@ -113,9 +113,10 @@ public sealed class WindowKeysTests : IDisposable
     public void Losing_the_focus_veils_the_window_and_getting_it_back_lifts_the_veil()
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "turncoat.dll");
+        // Frames enough that a slow start on a busy machine still leaves the focus changes time to land.
         string Script(string shot, bool back) => $"""
             set -e
-            dotnet '{dll}' --dev --level 1 --seed 3 --data '{data}' --frames 240 --screenshot '{shot}' > '{data}/out.txt' 2>&1 &
+            dotnet '{dll}' --dev --level 1 --seed 3 --data '{data}' --frames 480 --screenshot '{shot}' > '{data}/out.txt' 2>&1 &
             game=$!
             wid=$(timeout 60 xdotool search --sync --name '^Turncoat$' | head -n 1)
             xdotool windowfocus --sync "$wid"; sleep 0.5
