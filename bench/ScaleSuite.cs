@@ -17,22 +17,25 @@ namespace Bench;
 /// level (72 square units; the shipped levels give each live unit 70 to 130), and the computer teams'
 /// turrets stand beside their castles nearest the centre (a fixed number, as a level has a few whatever
 /// its size), firing at the oldest enemy unit. Castles never fall, and
-/// units that die or storm a castle are made again every half second. Each size settles for twenty
-/// seconds of play before it is measured, one frame at a time.
+/// units that die or storm a castle are made again every half second. Each size settles for sixty
+/// seconds of play (a short level's length: the pools, tweens and physics storage reach the peaks of
+/// the battle by then) before it is measured, one frame at a time.
 ///
 /// Figures: scale.N.median and scale.N.p99 (ms of one 1/60 s frame at N live units), scale.N.alloc
-/// (bytes allocated per frame, frames without spawns), scale.growth.A-B (median at B over median at A),
+/// (bytes allocated per frame, frames without spawns: neither the arena's refills nor anything else
+/// made, such as a pool copying another bullet at a new peak), scale.growth.A-B (median at B over median at A),
 /// startup and its parts (a fresh process: launch to the end of the first headless frame, which builds
 /// the level; and, when a display is there, the window's first frame), construct.level-N (a level
 /// template loaded, instantiated and its navmesh built, in a fresh world and library) and construct.max.
-/// Options: --frames F (measured frames per size, default 600), --sizes A,B,... (default
+/// Options: --frames F (measured frames per size, default 600), --settle F (frames played first,
+/// default 3600), --sizes A,B,... (default
 /// 250,500,1000,2000), --no-turrets, --only arena|startup|construct, --turncoat PATH (the game's
 /// turncoat.dll for the window's first frame).
 /// </summary>
 public sealed class ScaleSuite : ISuite
 {
     const float FRAME = 1f / 60f;
-    const int SETTLE = 1200;
+    const int SETTLE = 3600;
     const int STARTUP_RUNS = 5;
     const int CONSTRUCT_RUNS = 5;
     const string PROBE = "--startup-probe";
@@ -47,6 +50,7 @@ public sealed class ScaleSuite : ISuite
             return;
         }
         int frames = 600;
+        int settle = SETTLE;
         int[] sizes = [250, 500, 1000, 2000];
         string? only = null, turncoat = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -54,19 +58,20 @@ public sealed class ScaleSuite : ISuite
             switch (args[i])
             {
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--settle": settle = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--sizes": sizes = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--only": only = args[i + 1]; break;
                 case "--turncoat": turncoat = args[i + 1]; break;
             }
         }
-        if (only is null or "arena") Arenas(report, sizes, frames, !args.Contains("--no-turrets"));
+        if (only is null or "arena") Arenas(report, sizes, frames, settle, !args.Contains("--no-turrets"));
         if (only is null or "startup") Startup(report, turncoat);
         if (only is null or "construct") Construct(report);
     }
 
     // ---- the stress arena ----------------------------------------------------------------------------
 
-    static void Arenas(Report report, int[] sizes, int frames, bool turrets)
+    static void Arenas(Report report, int[] sizes, int frames, int settle, bool turrets)
     {
         // The first arena warms the JIT for the rest.
         using (var warm = new StressArena(250, seed: 99, turrets)) warm.Steps(300);
@@ -75,11 +80,11 @@ public sealed class ScaleSuite : ISuite
         {
             int n = sizes[s];
             using var arena = new StressArena(n, seed: 7, turrets);
-            arena.Steps(SETTLE);
+            arena.Steps(settle);
             var m = arena.Measure(frames);
             var sorted = m.Times.Order().ToArray();
             report.Note($"scale.{n}: {arena.Castles} castles and {arena.Turrets} turrets on {arena.Side:0} x {arena.Side:0}, {arena.Triangles} navmesh triangles; "
-                + $"{m.Live:0} live units on average, {m.Gone} died or stormed in {frames} frames, {m.SpawnFree} frames without spawns; "
+                + $"{m.Live:0} live units on average, {m.Gone} died or stormed in {frames} frames, {m.SpawnFree} frames without spawns, {m.AllocAllPerFrame:0} B a frame over all frames; "
                 + $"at the end {arena.Physics.ColliderCount} colliders, {arena.Physics.BodyCount} bodies, {arena.Physics.PairCount} touching pairs; "
                 + arena.Problems());
             medians[s] = sorted[frames / 2];

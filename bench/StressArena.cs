@@ -7,12 +7,15 @@ using Engine.Navigation;
 namespace Bench;
 
 /// <summary>One measured stretch of a stress arena: each frame's milliseconds in order, and what happened.</summary>
-sealed record StressRun(double[] Times, long Allocated, int SpawnFree, double Live, int Gone, long WalkingSum)
+sealed record StressRun(double[] Times, long Allocated, long AllocatedAll, int SpawnFree, double Live, int Gone, long WalkingSum)
 {
     public double Mean => Times.Average();
 
     /// <summary>Bytes allocated per frame, frames without spawns only.</summary>
     public double AllocPerFrame => Allocated / (double)Math.Max(1, SpawnFree);
+
+    /// <summary>Bytes allocated per frame over every frame, spawns included.</summary>
+    public double AllocAllPerFrame => AllocatedAll / (double)Math.Max(1, Times.Length);
 }
 
 /// <summary>
@@ -205,19 +208,25 @@ sealed class StressArena : IDisposable
     {
         var times = new double[frames];
         long allocated = 0;
+        long allocatedAll = 0;
         int spawnFree = 0;
         long liveSum = 0;
         long walkingSum = 0;
         int gone = 0;
         for (int i = 0; i < frames; i++)
         {
-            bool spawned = Refill();
+            bool refilled = Refill();
             int before = level.stickmanParent!.ChildCount;
+            int made = world.Scene.ComponentsMade;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Frame(FRAME);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            // Spawning: the arena's own refills, and anything the frame made (a pool that met a new
+            // peak copies another bullet, splash or effect).
+            bool spawned = refilled || world.Scene.ComponentsMade != made;
+            allocatedAll += a;
             if (!spawned)
             {
                 allocated += a;
@@ -227,7 +236,7 @@ sealed class StressArena : IDisposable
             liveSum += level.stickmanParent.ChildCount;
             if (i % 60 == 0) walkingSum += Walking();
         }
-        return new StressRun(times, allocated, spawnFree, (double)liveSum / frames, gone, walkingSum);
+        return new StressRun(times, allocated, allocatedAll, spawnFree, (double)liveSum / frames, gone, walkingSum);
     }
 
     int Walking()

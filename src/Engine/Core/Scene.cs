@@ -38,6 +38,9 @@ public sealed class Scene
     /// <summary>Number of live components (for diagnostics and benchmarks).</summary>
     public int ComponentCount { get; private set; }
 
+    /// <summary>Components ever added to this scene: a change between two moments means something was made.</summary>
+    public int ComponentsMade => nextCreationIndex;
+
     /// <summary>Finds a root by name, then descends by the rest of a "Root/Child" path.</summary>
     public Node? Find(string path)
     {

@@ -30,7 +30,7 @@ public struct Particle
 /// Emits and moves particles; the world advances every enabled system once a frame, after animation
 /// (<see cref="ParticleWorld"/>), and the window backend draws them. Randomness comes from the world's looks
 /// generator, so effects never change a battle. Once its particle array has grown to the most particles it
-/// holds at once, a system allocates nothing.
+/// holds at once (small systems get it whole when first enabled), a system allocates nothing.
 /// <para>The clock: <see cref="Play"/> starts an emission cycle of <see cref="ParticleMainModule.duration"/>
 /// seconds (after the start delay); a looping system starts the next cycle when one ends, any other stops
 /// emitting, and stops playing once its last particle has died. Playing a system that is already playing
@@ -460,8 +460,13 @@ public sealed class ParticleSystem : Component, ISlotted
 
     // ---- life cycle -----------------------------------------------------------------------------------
 
+    // Systems up to this many particles get their whole array when first enabled (made with the
+    // object), so their plays never grow it; bigger ones grow as they fill.
+    const int PRESIZED_MAX = 256;
+
     protected internal override void OnEnable()
     {
+        if (particles.Length == 0 && main.maxParticles is > 0 and <= PRESIZED_MAX) particles = new Particle[main.maxParticles];
         World.Particles.Add(this);
         if (main.playOnAwake) PlaySelf();
     }

@@ -124,7 +124,21 @@ public sealed class Trail : Component, ISlotted
         first = 0;
     }
 
-    protected internal override void OnEnable() => World.Particles.Add(this);
+    // Points a trail keeps at most at 60 frames a second, for which the buffer is sized when the trail
+    // is first enabled (made with its object), up to this many.
+    const int PRESIZED_MAX = 256;
+
+    protected internal override void OnEnable()
+    {
+        float points = MathF.Ceiling(time * 60f) + 2f;
+        if (positions.Length == 16 && count == 0 && points > 16f)
+        {
+            int wanted = points >= PRESIZED_MAX ? PRESIZED_MAX : (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)points);
+            positions = new Vec3[wanted];
+            births = new float[wanted];
+        }
+        World.Particles.Add(this);
+    }
 
     protected internal override void OnDisable() => World.Particles.Remove(this);
 }

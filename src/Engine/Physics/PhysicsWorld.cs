@@ -194,13 +194,30 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Spare groups by capacity (powers of two from 8). A group that outgrows its storage swaps it for
     /// a bigger spare, and one that shrinks to a quarter trades it for a smaller one, so with a steady
-    /// population the storage goes round instead of being made anew.
+    /// population the storage goes round instead of being made anew. When a size runs out, a quarter
+    /// more of it than was ever made is made at once: the cells' populations drift, and without room
+    /// each new peak of some size would cost another group for a long time after the start.
     /// </summary>
     sealed class GroupPool
     {
         const int SIZES = 24;
         readonly Group[][] spare = new Group[SIZES][];
         readonly int[] count = new int[SIZES];
+        readonly int[] made = new int[SIZES];
+
+        // Spares of each bigger size made with the world: the first crowd of each size in a battle,
+        // which may come long after the start, then takes storage ready for it.
+        const int RESERVED_SIZES = 6, RESERVED_EACH = 2;
+
+        public GroupPool()
+        {
+            for (int k = 1; k < RESERVED_SIZES; k++)
+            {
+                made[k] = RESERVED_EACH;
+                RoomForSpares(k);
+                for (int i = 0; i < RESERVED_EACH; i++) Give(new Group(8 << k));
+            }
+        }
 
         static int SizeClass(int capacity) => System.Numerics.BitOperations.Log2((uint)capacity) - 3;
 
@@ -210,6 +227,14 @@ public sealed partial class PhysicsWorld
             int capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(8, atLeast));
             for (int size = capacity, k = SizeClass(capacity); k < SIZES; k++, size *= 2)
                 if (count[k] > 0) return TakeSpare(size)!;
+            int sizeClass = SizeClass(capacity);
+            if (sizeClass < SIZES)
+            {
+                int extra = Math.Max(4, made[sizeClass] / 4);
+                made[sizeClass] += extra + 1;
+                RoomForSpares(sizeClass);
+                for (int i = 0; i < extra; i++) Give(new Group(capacity));
+            }
             return new Group(capacity);
         }
 
@@ -221,6 +246,14 @@ public sealed partial class PhysicsWorld
             var g = spare[k][--count[k]];
             spare[k][count[k]] = null!;
             return g;
+        }
+
+        // Every group of a size made so far fits among its spares, so giving one back never grows them.
+        void RoomForSpares(int k)
+        {
+            int room = Math.Max(4, made[k]);
+            if (spare[k] is null) spare[k] = new Group[room];
+            else if (spare[k].Length < room) Array.Resize(ref spare[k], room);
         }
 
         public void Give(Group group)
@@ -464,6 +497,9 @@ public sealed partial class PhysicsWorld
         {
             if (highWater == colliders.Length) Grow();
             slot = highWater++;
+            // The pair search stages at most two ints per collider: sized as colliders come, not when
+            // a crowd first forms in some step.
+            if (stage.Length < 2 * highWater + 8) stage = new int[Math.Max(2 * highWater + 8, stage.Length * 2)];
         }
         c.slot = slot;
         c.serial = ++serialCounter;

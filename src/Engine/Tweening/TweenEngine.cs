@@ -104,6 +104,25 @@ public sealed class TweenEngine
         internal static readonly int index = Interlocked.Increment(ref PoolSlots.count) - 1;
     }
 
+    // Tweens of each kind made so far, by pool slot.
+    int[] made = new int[8];
+
+    /// <summary>
+    /// A new tween for an empty pool, which gets a quarter more spares than were ever made of the kind (eight at least):
+    /// in a battle the most tweens running at once creeps up for a long time, and each new peak would
+    /// otherwise cost an allocation.
+    /// </summary>
+    T MakeTweens<T>(Stack<T> pool) where T : TweenCore, new()
+    {
+        int slot = PoolSlot<T>.index;
+        if (slot >= made.Length) Array.Resize(ref made, Math.Max(slot + 1, made.Length * 2));
+        int extra = Math.Max(8, made[slot] / 4);
+        made[slot] += extra + 1;
+        pool.EnsureCapacity(made[slot]);
+        for (int i = 0; i < extra; i++) pool.Push(new T());
+        return new T();
+    }
+
     internal Stack<T> PoolOf<T>() where T : TweenCore
     {
         int slot = PoolSlot<T>.index;
@@ -118,7 +137,7 @@ public sealed class TweenEngine
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration must be a finite number of seconds, zero or more.");
         }
         var pool = PoolOf<T>();
-        var tween = pool.Count > 0 ? pool.Pop() : new T();
+        var tween = pool.Count > 0 ? pool.Pop() : MakeTweens(pool);
         tween.Reset();
         tween.engine = this;
         tween.state = TweenState.Alive;

@@ -193,6 +193,27 @@ public class TimerManager : Component
         }
     }
 
+    /// <summary>
+    /// Disables the first pending timer of <paramref name="checkAction"/>'s method on its own target
+    /// only. <see cref="StopTimer"/> matches the method alone, so with several objects of one kind
+    /// waiting it may stop another object's timer and leave this one's running.
+    /// </summary>
+    public void StopOwnTimer(Callback checkAction)
+    {
+        if (Missing(checkAction, nameof(StopOwnTimer))) return;
+        var method = checkAction.Method;
+        var target = checkAction.Target;
+        for (int i = 0; i < timers.Count; i++)
+        {
+            var holder = timers[i];
+            if (holder.mInfo is not null && ReferenceEquals(holder.trgt, target) && holder.mInfo.Equals(method))
+            {
+                holder.Disable();
+                return;
+            }
+        }
+    }
+
     public void StopFramer(Callback checkAction)
     {
         if (Missing(checkAction, nameof(StopFramer))) return;

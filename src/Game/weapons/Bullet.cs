@@ -13,8 +13,8 @@ using Engine.Tweening;
 /// <remarks>
 /// The node carries a dynamic <see cref="Rigidbody"/> and a solid collider; the first
 /// <see cref="MeshRenderer"/> and <see cref="Trail"/> on it or below it are coloured in the team's colour.
-/// The disable timer is stopped by naming <see cref="DisableBullet"/>, which stops the earliest pending
-/// bullet timer: this bullet's own whenever bullets land in the order they were fired.
+/// A bullet that lands stops its own disable timer, so a bullet fired earlier and still in flight keeps
+/// its timer and goes back to the pool in time.
 /// </remarks>
 public class Bullet : Component
 {
@@ -85,7 +85,9 @@ public class Bullet : Component
         Node.SetActive(false);
     }
 
-    void StopDisableTimer() => TimerManager.instance?.StopTimer(disable!);
+    // Its own timer: stopping by method alone would stop the earliest bullet's, and with several guns
+    // firing that one may still be in flight, never to come back to its pool.
+    void StopDisableTimer() => TimerManager.instance?.StopOwnTimer(disable!);
 
     protected override void OnCollisionEnter(Collision collision)
     {

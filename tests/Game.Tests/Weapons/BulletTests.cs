@@ -163,6 +163,28 @@ public class BulletTests
     }
 
     [Fact]
+    public void A_bullet_landing_before_an_earlier_one_leaves_that_ones_return_to_the_pool_in_place()
+    {
+        using var w = new WeaponsFixture();
+        w.Wall(new Vec3(0, 2, 20), new Vec3(10, 4, 1));
+        w.Battle.Begin();
+        var stray = w.Shoot(WeaponsFixture.Red, new Vec3(0, 1, 0), -Vec3.UnitZ); // meets nothing
+        w.Seconds(1f);
+        var lander = w.Shoot(WeaponsFixture.Red, new Vec3(0, 1, 0), Vec3.UnitZ);
+        w.Seconds(1f);
+        Assert.False(lander.Node.ActiveSelf); // it hit the wall
+
+        // The lander, fired again at once, is not cut short by a timer of its first flight.
+        lander.Node.SetActive(true);
+        lander.Fire(new Vec3(0, 1, 0), Vec3.UnitX);
+        w.Seconds(3.1f); // 5.1 s after the stray was fired
+        Assert.False(stray.Node.ActiveSelf);
+        Assert.True(lander.Node.ActiveSelf);
+        w.Seconds(2.1f);
+        Assert.False(lander.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void A_bullet_fired_again_faces_its_new_way_and_draws_no_streak_from_where_it_was()
     {
         using var w = new WeaponsFixture();
