@@ -139,7 +139,9 @@ public sealed class ScaleSuite : ISuite
         string bench = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
         for (int i = 0; i < STARTUP_RUNS; i++)
         {
-            var (code, output) = RunProcess("dotnet", [bench, "scale", PROBE], null);
+            // The probe starts as the game does: with the runtime's default compilation of loops,
+            // which this bench turns off for its own steady measurements.
+            var (code, output) = RunProcess("dotnet", [bench, "scale", PROBE], null, ("DOTNET_TC_QuickJitForLoops", "1"));
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("probe ", StringComparison.Ordinal));
             if (code != 0 || line is null)
             {
@@ -208,7 +210,7 @@ public sealed class ScaleSuite : ISuite
         return candidates.FirstOrDefault(File.Exists);
     }
 
-    static (int code, string output) RunProcess(string file, string[] args, string? workingDirectory)
+    static (int code, string output) RunProcess(string file, string[] args, string? workingDirectory, params (string name, string value)[] environment)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -218,6 +220,7 @@ public sealed class ScaleSuite : ISuite
             WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
         };
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         using var process = Process.Start(info)!;
         var stderr = process.StandardError.ReadToEndAsync();
         string stdout = process.StandardOutput.ReadToEnd();
