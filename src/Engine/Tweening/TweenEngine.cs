@@ -108,9 +108,9 @@ public sealed class TweenEngine
     int[] made = new int[8];
 
     /// <summary>
-    /// A new tween for an empty pool, which gets a quarter more spares than were ever made of the kind (eight at least):
-    /// in a battle the most tweens running at once creeps up for a long time, and each new peak would
-    /// otherwise cost an allocation.
+    /// A new tween for an empty pool, which gets a quarter more spares than were ever made of the kind
+    /// (eight at least): in a battle the most tweens running at once creeps up for a long time, and each
+    /// new peak would otherwise cost an allocation.
     /// </summary>
     T MakeTweens<T>(Stack<T> pool) where T : TweenCore, new()
     {
