@@ -155,16 +155,32 @@ public sealed class NavMeshAgent : Component
     internal void AfterStep(NavCrowd c, float dt)
     {
         if (!c.IsOnMesh(id)) return;
+        var node = Node;
+        bool turn = false;
+        Quat rotation = default;
         if (updateRotation && dt > 0)
         {
             var v = c.GetVelocity(id);
             if (v.X * v.X + v.Z * v.Z > 0.01f)
             {
                 var want = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.Atan2(v.X, v.Z));
-                Node.Rotation = RotateTowards(Node.Rotation, want, angularSpeed * dt);
+                rotation = RotateTowards(node.Rotation, want, angularSpeed * dt);
+                turn = true;
             }
         }
-        WriteNode(c);
+        if (!updatePosition)
+        {
+            if (turn) node.Rotation = rotation;
+            return;
+        }
+        var p = c.GetPosition(id);
+        // A walking agent turns and moves: both in one change of the node, which its children and
+        // its world pose then follow once.
+        bool move = node.Position != p;
+        if (turn && move) node.SetPositionAndRotation(p, rotation);
+        else if (turn) node.Rotation = rotation;
+        else if (move) node.Position = p;
+        ReadBack(node);
     }
 
     void WriteNode(NavCrowd c)
@@ -173,7 +189,12 @@ public sealed class NavMeshAgent : Component
         var node = Node;
         var p = c.GetPosition(id);
         if (node.Position != p) node.Position = p;
-        // Read back so the pose is clean and the next outside change bumps the version.
+        ReadBack(node);
+    }
+
+    // Read back so the pose is clean and the next outside change bumps the version.
+    void ReadBack(Node node)
+    {
         written = node.Position;
         writtenVersion = node.PoseVersion;
     }
