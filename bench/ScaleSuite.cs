@@ -19,7 +19,8 @@ namespace Bench;
 /// its size), firing at the oldest enemy unit. Castles never fall, and
 /// units that die or storm a castle are made again every half second. Each size settles for sixty
 /// seconds of play (a short level's length: the pools, tweens and physics storage reach the peaks of
-/// the battle by then) before it is measured, one frame at a time.
+/// the battle by then); then the sizes are measured one frame at a time, taking turns of two seconds of
+/// play, all of them kept alive, so that a busy spell of the machine weighs on every size alike.
 ///
 /// Figures: scale.N.median and scale.N.p99 (ms of one 1/60 s frame at N live units), scale.N.alloc
 /// (bytes allocated per frame, frames without spawns: neither the arena's refills nor anything else
@@ -36,6 +37,7 @@ public sealed class ScaleSuite : ISuite
 {
     const float FRAME = 1f / 60f;
     const int SETTLE = 3600;
+    const int TURN = 120;
     const int STARTUP_RUNS = 5;
     const int CONSTRUCT_RUNS = 5;
     const string PROBE = "--startup-probe";
@@ -75,25 +77,60 @@ public sealed class ScaleSuite : ISuite
     {
         // The first arena warms the JIT for the rest.
         using (var warm = new StressArena(250, seed: 99, turrets)) warm.Steps(300);
-        var medians = new double[sizes.Length];
-        for (int s = 0; s < sizes.Length; s++)
+        var arenas = new StressArena?[sizes.Length];
+        try
         {
-            int n = sizes[s];
-            using var arena = new StressArena(n, seed: 7, turrets);
-            arena.Steps(settle);
-            var m = arena.Measure(frames);
-            var sorted = m.Times.Order().ToArray();
-            report.Note($"scale.{n}: {arena.Castles} castles and {arena.Turrets} turrets on {arena.Side:0} x {arena.Side:0}, {arena.Triangles} navmesh triangles; "
-                + $"{m.Live:0} live units on average, {m.Gone} died or stormed in {frames} frames, {m.SpawnFree} frames without spawns, {m.AllocAllPerFrame:0} B a frame over all frames; "
-                + $"at the end {arena.Physics.ColliderCount} colliders, {arena.Physics.BodyCount} bodies, {arena.Physics.PairCount} touching pairs; "
-                + arena.Problems());
-            medians[s] = sorted[frames / 2];
-            report.Figure($"scale.{n}.median", medians[s], "ms");
-            report.Figure($"scale.{n}.p99", Percentile(sorted, 0.99), "ms");
-            report.Figure($"scale.{n}.alloc", m.AllocPerFrame, "B");
+            for (int s = 0; s < sizes.Length; s++)
+            {
+                var arena = arenas[s] = new StressArena(sizes[s], seed: 7, turrets);
+                arena.Steps(settle);
+                arena.Park();
+            }
+            // The sizes take turns of two seconds of play, so that whatever else the machine runs
+            // meanwhile weighs on each of them alike; the first frame of a turn, which finds the caches
+            // full of another arena, is played but not measured.
+            var records = sizes.Select(_ => new StressRecord(frames)).ToArray();
+            for (int done = 0; done < frames; done += TURN)
+            {
+                for (int s = 0; s < sizes.Length; s++)
+                {
+                    var arena = arenas[s]!;
+                    arena.Resume();
+                    arena.Steps(1);
+                    arena.MeasureInto(records[s], Math.Min(TURN, frames - done));
+                    arena.Park();
+                }
+            }
+            var medians = new double[sizes.Length];
+            for (int s = 0; s < sizes.Length; s++)
+            {
+                int n = sizes[s];
+                var arena = arenas[s]!;
+                var m = records[s].ToRun();
+                var sorted = m.Times.Order().ToArray();
+                arena.Resume();
+                report.Note($"scale.{n}: {arena.Castles} castles and {arena.Turrets} turrets on {arena.Side:0} x {arena.Side:0}, {arena.Triangles} navmesh triangles; "
+                    + $"{m.Live:0} live units on average, {m.Gone} died or stormed in {frames} frames, {m.SpawnFree} frames without spawns, {m.AllocAllPerFrame:0} B a frame over all frames; "
+                    + $"at the end {arena.Physics.ColliderCount} colliders, {arena.Physics.BodyCount} bodies, {arena.Physics.PairCount} touching pairs; "
+                    + arena.Problems());
+                arena.Park();
+                medians[s] = sorted[frames / 2];
+                report.Figure($"scale.{n}.median", medians[s], "ms");
+                report.Figure($"scale.{n}.p99", Percentile(sorted, 0.99), "ms");
+                report.Figure($"scale.{n}.alloc", m.AllocPerFrame, "B");
+            }
+            for (int s = 1; s < sizes.Length; s++)
+                report.Figure($"scale.growth.{sizes[s - 1]}-{sizes[s]}", medians[s] / medians[s - 1], "x");
         }
-        for (int s = 1; s < sizes.Length; s++)
-            report.Figure($"scale.growth.{sizes[s - 1]}-{sizes[s]}", medians[s] / medians[s - 1], "x");
+        finally
+        {
+            foreach (var arena in arenas)
+            {
+                if (arena is null) continue;
+                arena.Resume();
+                arena.Dispose();
+            }
+        }
     }
 
     /// <summary>The value below which the fraction <paramref name="p"/> of the sorted values lie.</summary>

@@ -18,6 +18,32 @@ sealed record StressRun(double[] Times, long Allocated, long AllocatedAll, int S
     public double AllocAllPerFrame => AllocatedAll / (double)Math.Max(1, Times.Length);
 }
 
+/// <summary>What <see cref="StressArena.MeasureInto"/> has recorded so far.</summary>
+sealed class StressRecord(int capacity)
+{
+    readonly List<double> times = new(capacity);
+    long allocated, allocatedAll, liveSum, walkingSum;
+    int spawnFree, gone;
+
+    public int Count => times.Count;
+
+    public void Add(double ms, long bytes, bool spawned, int gone, int live, int walking)
+    {
+        times.Add(ms);
+        allocatedAll += bytes;
+        if (!spawned)
+        {
+            allocated += bytes;
+            spawnFree++;
+        }
+        this.gone += gone;
+        liveSum += live;
+        walkingSum += walking;
+    }
+
+    public StressRun ToRun() => new(times.ToArray(), allocated, allocatedAll, spawnFree, (double)liveSum / Math.Max(1, Count), gone, walkingSum);
+}
+
 /// <summary>
 /// The shipped game scene playing a stress arena built from the shipped castle and unit templates: a
 /// grid of castles of four team numbers, each castle's units walking to the castle east of it (west from
@@ -206,13 +232,14 @@ sealed class StressArena : IDisposable
     /// </summary>
     public StressRun Measure(int frames)
     {
-        var times = new double[frames];
-        long allocated = 0;
-        long allocatedAll = 0;
-        int spawnFree = 0;
-        long liveSum = 0;
-        long walkingSum = 0;
-        int gone = 0;
+        var record = new StressRecord(frames);
+        MeasureInto(record, frames);
+        return record.ToRun();
+    }
+
+    /// <summary>Plays and records <paramref name="frames"/> more frames, as <see cref="Measure"/> does.</summary>
+    public void MeasureInto(StressRecord record, int frames)
+    {
         for (int i = 0; i < frames; i++)
         {
             bool refilled = Refill();
@@ -221,22 +248,30 @@ sealed class StressArena : IDisposable
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Frame(FRAME);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             // Spawning: the arena's own refills, and anything the frame made (a pool that met a new
             // peak copies another bullet, splash or effect).
             bool spawned = refilled || world.Scene.ComponentsMade != made;
-            allocatedAll += a;
-            if (!spawned)
-            {
-                allocated += a;
-                spawnFree++;
-            }
-            gone += before - level.stickmanParent.ChildCount;
-            liveSum += level.stickmanParent.ChildCount;
-            if (i % 60 == 0) walkingSum += Walking();
+            int children = level.stickmanParent.ChildCount;
+            record.Add(ms, a, spawned, before - children, children, record.Count % 60 == 0 ? Walking() : 0);
         }
-        return new StressRun(times, allocated, allocatedAll, spawnFree, (double)liveSum / frames, gone, walkingSum);
+    }
+
+    object?[]? parked;
+
+    /// <summary>Keeps this arena's managers aside, so that another arena can be built and run.</summary>
+    public void Park()
+    {
+        parked = GameReset.CaptureInstances();
+        World.Current = null;
+    }
+
+    /// <summary>Makes this arena's managers and world current again after <see cref="Park"/>.</summary>
+    public void Resume()
+    {
+        if (parked is not null) GameReset.RestoreInstances(parked);
+        World.Current = world;
     }
 
     int Walking()
