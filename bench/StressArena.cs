@@ -27,7 +27,7 @@ sealed class StressRecord(int capacity)
 
     public int Count => times.Count;
 
-    public void Add(double ms, long bytes, bool spawned, int gone, int live, int walking)
+    public void Add(double ms, long bytes, bool spawned, int departed, int live, int walking)
     {
         times.Add(ms);
         allocatedAll += bytes;
@@ -36,7 +36,7 @@ sealed class StressRecord(int capacity)
             allocated += bytes;
             spawnFree++;
         }
-        this.gone += gone;
+        gone += departed;
         liveSum += live;
         walkingSum += walking;
     }
