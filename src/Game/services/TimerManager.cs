@@ -180,17 +180,7 @@ public class TimerManager : Component
 
     public void StopTimer(Callback checkAction)
     {
-        if (Missing(checkAction, nameof(StopTimer))) return;
-        var method = checkAction.Method;
-        for (int i = 0; i < timers.Count; i++)
-        {
-            var holder = timers[i];
-            if (holder.mInfo is not null && holder.mInfo.Equals(method))
-            {
-                holder.Disable();
-                return;
-            }
-        }
+        if (!Missing(checkAction, nameof(StopTimer))) DisableFirstTimer(checkAction, anyTarget: true);
     }
 
     /// <summary>
@@ -200,13 +190,18 @@ public class TimerManager : Component
     /// </summary>
     public void StopOwnTimer(Callback checkAction)
     {
-        if (Missing(checkAction, nameof(StopOwnTimer))) return;
+        if (!Missing(checkAction, nameof(StopOwnTimer))) DisableFirstTimer(checkAction, anyTarget: false);
+    }
+
+    // The first pending timer, in list order, of the callback's method (and, unless anyTarget, its target).
+    void DisableFirstTimer(Callback checkAction, bool anyTarget)
+    {
         var method = checkAction.Method;
         var target = checkAction.Target;
         for (int i = 0; i < timers.Count; i++)
         {
             var holder = timers[i];
-            if (holder.mInfo is not null && ReferenceEquals(holder.trgt, target) && holder.mInfo.Equals(method))
+            if (holder.mInfo is not null && (anyTarget || ReferenceEquals(holder.trgt, target)) && holder.mInfo.Equals(method))
             {
                 holder.Disable();
                 return;
