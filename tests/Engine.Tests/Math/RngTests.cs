@@ -1,3 +1,5 @@
+using Tests.Shared;
+
 namespace Engine.Tests;
 
 public class RngTests
@@ -211,9 +213,6 @@ public class RngTests
                 rng.Shuffle(list);
             }
         }
-        DrawAll();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        DrawAll();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteadyRound(DrawAll, warmUps: 1));
     }
 }

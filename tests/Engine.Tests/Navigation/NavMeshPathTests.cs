@@ -1,4 +1,5 @@
 using Engine.Navigation;
+using Tests.Shared;
 
 namespace Engine.Tests.Navigation;
 
@@ -113,13 +114,14 @@ public class NavMeshPathTests
         var rng = new Random(3);
         var pairs = Enumerable.Range(0, 50).Select(_ => (arena.FreePoint(rng), arena.FreePoint(rng))).ToArray();
         foreach (var (a, b) in pairs) mesh.FindPath(a, b, path);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var (a, b) in pairs)
+        Assert.Equal(0, Allocations.OfSteadyRound(() =>
         {
-            mesh.FindPath(a, b, path);
-            mesh.NearestPoint(a, 5);
-            mesh.Raycast(a, b);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            foreach (var (a, b) in pairs)
+            {
+                mesh.FindPath(a, b, path);
+                mesh.NearestPoint(a, 5);
+                mesh.Raycast(a, b);
+            }
+        }, warmUps: 0));
     }
 }

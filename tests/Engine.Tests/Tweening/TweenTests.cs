@@ -1,4 +1,5 @@
 using Engine.Tweening;
+using Tests.Shared;
 
 namespace Engine.Tests.Tweening;
 
@@ -322,8 +323,9 @@ public class TweenTests
         node.PunchScale(Vec3.One, 1f).SetLoops(-1);
         Tween.Sequence().Append(node.TweenLocalPosition(Vec3.One, 1f)).AppendCallback(() => { }).SetLoops(-1, LoopType.Yoyo);
         t.World.Step(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) t.World.Tweens.Update();
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, Allocations.OfSteadyRound(() =>
+        {
+            for (int i = 0; i < 100; i++) t.World.Tweens.Update();
+        }, warmUps: 0));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Rendering;
+using Tests.Shared;
 
 namespace Game.Tests.Battle;
 
@@ -117,9 +118,9 @@ public class StickmanRigTests
         game.Frames(3); // in the cross-fade from idle to run
         Assert.True(animator.IsInTransition);
         var frames = new Matrix4x4[rig.PartCount];
-        rig.Transforms(animator, Matrix4x4.Identity, frames);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) rig.Transforms(animator, Matrix4x4.Identity, frames);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteadyRound(() =>
+        {
+            for (int i = 0; i < 100; i++) rig.Transforms(animator, Matrix4x4.Identity, frames);
+        }));
     }
 }
